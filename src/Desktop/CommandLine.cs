@@ -1,0 +1,91 @@
+using System.Globalization;
+using InnerLocalization;
+
+namespace Quorvel.Desktop;
+
+/// <summary>The command line of the game, parsed. Bad input gives an error text and no options.</summary>
+public sealed class CommandLine
+{
+    public const string Usage =
+        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N]";
+
+    public const string Help = Usage + """
+
+
+        Tower Drop: turn the tower, drop the ball, reach the finish at the foot.
+
+          --help            show this text and exit
+          --data-dir DIR    where the save (prefs.json) lives; default: TowerDrop in the user's application-data folder
+          --language CODE   the language of the texts, as a tag (de, pt-BR, zh-Hant) or a code 0-42; default: the system's
+          --headless        run without a window on a fixed clock, for scripted runs
+          --frames N        stop after N frames
+        """;
+
+    public bool ShowHelp { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? LanguageTag { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public long? Frames { get; private set; }
+
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var result = new CommandLine();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return null;
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    result.ShowHelp = true;
+                    break;
+                case "--headless":
+                    result.Headless = true;
+                    break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+                    result.DataDir = dir;
+                    break;
+                case "--language":
+                    var language = Value();
+                    if (language is null || !LanguageCodes.TryParseOverride(language, out var tag))
+                    {
+                        error = $"--language needs a language tag (de, pt-BR) or a code 0-42, not '{language}'";
+                        return null;
+                    }
+                    result.LanguageTag = tag;
+                    break;
+                case "--frames":
+                    var frames = Value();
+                    if (frames is null || !long.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = $"--frames needs a whole number of at least 1, not '{frames}'";
+                        return null;
+                    }
+                    result.Frames = n;
+                    break;
+                default:
+                    error = $"unknown argument '{arg}'";
+                    return null;
+            }
+        }
+        return result;
+    }
+}

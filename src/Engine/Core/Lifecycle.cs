@@ -1,0 +1,113 @@
+namespace Quorvel.Engine;
+
+/// <summary>
+/// Runs Awake, OnEnable and OnDisable as objects and components change state. While a scene or
+/// a template is being built, Awake is held back and run for the whole tree when the build ends.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly World world;
+    private readonly Stack<List<Component>> builds = new();
+
+    public Lifecycle(World world)
+    {
+        this.world = world;
+    }
+
+    public bool Building => builds.Count > 0;
+
+    public void BeginBuild() => builds.Push(new List<Component>());
+
+    /// <summary>Ends the innermost build: awakes its components in creation order.</summary>
+    public void EndBuild()
+    {
+        var made = builds.Pop();
+        foreach (var c in made)
+        {
+            if (c.IsAlive && !c.Awoken && !c.SceneObject.IsBeingDestroyed && c.SceneObject.ActiveInHierarchy)
+                Wake(c);
+        }
+    }
+
+    /// <summary>A component was just attached.</summary>
+    public void OnAttached(Component component)
+    {
+        if (Building)
+        {
+            builds.Peek().Add(component);
+            return;
+        }
+        if (component.SceneObject.ActiveInHierarchy)
+            Wake(component);
+    }
+
+    public void Activate(SceneObject root)
+    {
+        var tree = new List<SceneObject>();
+        root.CollectHierarchy(tree);
+        foreach (var o in tree)
+        {
+            if (!o.ActiveInHierarchy)
+                continue;
+            foreach (var c in o.Components.ToArray())
+            {
+                if (!c.IsAlive)
+                    continue;
+                if (!c.Awoken)
+                {
+                    if (!Building)
+                        Wake(c);
+                    continue;
+                }
+                if (c.Enabled && !c.EnabledCalled)
+                    CallEnable(c);
+            }
+        }
+    }
+
+    public void Deactivate(SceneObject root)
+    {
+        var tree = new List<SceneObject>();
+        root.CollectHierarchy(tree);
+        foreach (var o in tree)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.EnabledCalled)
+                    CallDisable(c);
+            }
+        }
+    }
+
+    public void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.IsAlive || !c.Awoken)
+            return;
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy && !c.EnabledCalled)
+            CallEnable(c);
+        else if (!c.Enabled && c.EnabledCalled)
+            CallDisable(c);
+    }
+
+    public void CallDisable(Component c)
+    {
+        c.EnabledCalled = false;
+        world.Continuations.StopAll(c);
+        c.OnDisable();
+    }
+
+    private void Wake(Component c)
+    {
+        c.Awoken = true;
+        world.QueueStart(c);
+        c.Awake();
+        if (c.IsAlive && c.Enabled && c.SceneObject.ActiveInHierarchy && !c.EnabledCalled && !c.DestroyRequested && !c.SceneObject.IsBeingDestroyed)
+            CallEnable(c);
+    }
+
+    private static void CallEnable(Component c)
+    {
+        c.EnabledCalled = true;
+        c.OnEnable();
+    }
+}

@@ -1,0 +1,75 @@
+namespace Quorvel.Engine;
+
+/// <summary>
+/// Runs the world without a window: every frame advances a fixed step of the frame clock; no drawing,
+/// no sound. Tests and scripted runs use it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const double DefaultFrameSeconds = 1.0 / 60.0;
+
+    public HeadlessHost(EngineServices services, double frameSeconds = DefaultFrameSeconds)
+    {
+        World = new World(services);
+        FrameSeconds = frameSeconds;
+    }
+
+    public World World { get; }
+
+    public EngineServices Services => World.Services;
+
+    public double FrameSeconds { get; set; }
+
+    /// <summary>When set, the UTC clock moves with the frames (a manual clock advances by each frame's real length).</summary>
+    public ManualClock? FrameLinkedClock { get; set; }
+
+    public void RunFrame()
+    {
+        FrameLinkedClock?.AdvanceSeconds(FrameSeconds);
+        World.Tick(FrameSeconds);
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            RunFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames for this many seconds of real (unscaled) frame time.</summary>
+    public void RunSeconds(double seconds) => RunFrames((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
+
+    /// <summary>Saves what is unsaved; call at exit.</summary>
+    public void Shutdown() => Services.Prefs.Save();
+
+    /// <summary>Fakes for every service: a memory store, a manual clock, seed 1, English, silence.</summary>
+    public static EngineServices FakeServices(
+        IPreferenceStore? prefs = null,
+        IClock? clock = null,
+        IAssets? assets = null,
+        ILog? log = null,
+        int seed = 1,
+        string language = "en-US",
+        IInput? input = null) => new()
+        {
+            Prefs = prefs ?? new MemoryPreferenceStore(),
+            Clock = clock ?? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)),
+            Assets = assets ?? new MemoryAssets(),
+            Log = log ?? new MemoryLog(),
+            Random = new SeededRandom(seed),
+            Language = new FixedLanguage(language),
+            Audio = new SilentAudio(),
+            Input = input ?? new ManualInput(),
+        };
+}

@@ -1,0 +1,120 @@
+using System.Text.Json;
+
+namespace Quorvel.Engine;
+
+/// <summary>A data asset that is missing or cannot be read; the host stops with the file and the reason.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, string reason, Exception? inner = null)
+        : base($"{file}: {reason}", inner)
+    {
+        File = file;
+        Reason = reason;
+    }
+
+    public string File { get; }
+
+    public string Reason { get; }
+}
+
+/// <summary>
+/// Data assets loaded by path (without extension), and named things made in code (materials, meshes,
+/// templates, pictures) registered by name.
+/// </summary>
+public interface IAssets
+{
+    /// <summary>Loads a data asset; null when there is none at that path. A broken one throws <see cref="ContentException"/>.</summary>
+    T? LoadData<T>(string path) where T : class;
+
+    void Register(string name, object asset);
+
+    T? Get<T>(string name) where T : class;
+}
+
+/// <summary>The registry of named assets, shared by the file-backed and in-memory asset stores.</summary>
+public abstract class AssetRegistry : IAssets
+{
+    private readonly Dictionary<string, object> named = new(StringComparer.Ordinal);
+
+    public abstract T? LoadData<T>(string path) where T : class;
+
+    public void Register(string name, object asset) => named[name] = asset;
+
+    public T? Get<T>(string name) where T : class => named.TryGetValue(name, out var a) ? a as T : null;
+}
+
+/// <summary>Data assets read from JSON files under a content folder: "A/B" is "content/A/B.json".</summary>
+public sealed class FileAssets : AssetRegistry
+{
+    /// <summary>How data assets are read: public fields, names matched exactly.</summary>
+    public static readonly JsonSerializerOptions DataOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public FileAssets(string contentRoot)
+    {
+        ContentRoot = contentRoot;
+    }
+
+    public string ContentRoot { get; }
+
+    /// <summary>How many data assets were read from disk; for tests.</summary>
+    public int LoadCount { get; private set; }
+
+    public string FileFor(string path) => Path.Combine(ContentRoot, path.Replace('/', Path.DirectorySeparatorChar) + ".json");
+
+    public override T? LoadData<T>(string path) where T : class
+    {
+        var file = FileFor(path);
+        var shown = Path.Combine("content", path + ".json");
+        if (!File.Exists(file))
+            return null;
+        LoadCount++;
+        try
+        {
+            var value = JsonSerializer.Deserialize<T>(File.ReadAllText(file), DataOptions);
+            return value ?? throw new ContentException(shown, "the file holds null");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(shown, e.Message, e);
+        }
+        catch (IOException e)
+        {
+            throw new ContentException(shown, e.Message, e);
+        }
+    }
+}
+
+/// <summary>Data assets held in memory as JSON texts; for tests.</summary>
+public sealed class MemoryAssets : AssetRegistry
+{
+    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+
+    public int LoadCount { get; private set; }
+
+    public void SetData(string path, string json) => texts[path] = json;
+
+    public void SetData<T>(string path, T value) => texts[path] = JsonSerializer.Serialize(value, FileAssets.DataOptions);
+
+    public void Remove(string path) => texts.Remove(path);
+
+    public override T? LoadData<T>(string path) where T : class
+    {
+        if (!texts.TryGetValue(path, out var json))
+            return null;
+        LoadCount++;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, FileAssets.DataOptions) ?? throw new ContentException(path, "the asset holds null");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(path, e.Message, e);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+namespace Quorvel.Engine;
+
+/// <summary>
+/// Pointer and key state for the current frame. "Mouse X" is the pointer's sideways movement this
+/// frame (positive to the right).
+/// </summary>
+public interface IInput
+{
+    /// <summary>Takes the new frame's state; called first in every frame.</summary>
+    void Poll();
+
+    int TouchCount { get; }
+
+    bool GetMouseButton(int button);
+
+    bool GetMouseButtonDown(int button);
+
+    bool GetMouseButtonUp(int button);
+
+    float GetAxis(string axis);
+}
+
+/// <summary>Input fed by code: tests, the headless host and the built-in player.</summary>
+public sealed class ManualInput : IInput
+{
+    private readonly Dictionary<string, float> nextAxes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
+    private bool nextPressed;
+    private bool pressed;
+    private bool wasPressed;
+
+    public int TouchCount { get; set; }
+
+    /// <summary>Holds or releases the primary button from the next frame on.</summary>
+    public void SetPressed(bool value) => nextPressed = value;
+
+    /// <summary>Adds movement to an axis for the next frame.</summary>
+    public void AddAxis(string axis, float value) => nextAxes[axis] = nextAxes.GetValueOrDefault(axis) + value;
+
+    public void Poll()
+    {
+        wasPressed = pressed;
+        pressed = nextPressed;
+        axes.Clear();
+        foreach (var (key, value) in nextAxes)
+            axes[key] = value;
+        nextAxes.Clear();
+    }
+
+    public bool GetMouseButton(int button) => button == 0 && pressed;
+
+    public bool GetMouseButtonDown(int button) => button == 0 && pressed && !wasPressed;
+
+    public bool GetMouseButtonUp(int button) => button == 0 && !pressed && wasPressed;
+
+    public float GetAxis(string axis) => axes.GetValueOrDefault(axis);
+}

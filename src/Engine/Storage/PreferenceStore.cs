@@ -1,0 +1,83 @@
+namespace Quorvel.Engine;
+
+/// <summary>
+/// Integers and strings by case-sensitive key. A key holds one kind at a time: setting an integer
+/// replaces a string under the same key and the other way round. Reads of the other kind give the default.
+/// </summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+
+    int GetInt(string key, int defaultValue = 0);
+
+    string GetString(string key, string defaultValue = "");
+
+    void SetInt(string key, int value);
+
+    void SetString(string key, string value);
+
+    void DeleteKey(string key);
+
+    /// <summary>True when something changed since the last <see cref="Save"/>.</summary>
+    bool IsDirty { get; }
+
+    /// <summary>Commits the contents to permanent storage, when the store has any.</summary>
+    void Save();
+}
+
+/// <summary>The in-memory store; the file store builds on it.</summary>
+public class MemoryPreferenceStore : IPreferenceStore
+{
+    protected readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
+
+    public bool IsDirty { get; protected set; }
+
+    /// <summary>How many times <see cref="Save"/> has written; for tests.</summary>
+    public int SaveCount { get; private set; }
+
+    public bool HasKey(string key) => Ints.ContainsKey(key) || Strings.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => Ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => Strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (Ints.TryGetValue(key, out var old) && old == value)
+            return;
+        Strings.Remove(key);
+        Ints[key] = value;
+        IsDirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (Strings.TryGetValue(key, out var old) && old == value)
+            return;
+        Ints.Remove(key);
+        Strings[key] = value;
+        IsDirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (Ints.Remove(key) | Strings.Remove(key))
+            IsDirty = true;
+    }
+
+    public void Save()
+    {
+        if (Write())
+        {
+            IsDirty = false;
+            SaveCount++;
+        }
+    }
+
+    /// <summary>Writes the contents out; false when the write failed and should be tried again.</summary>
+    protected virtual bool Write() => true;
+}

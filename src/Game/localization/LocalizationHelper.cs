@@ -1,0 +1,68 @@
+using Quorvel;
+using Quorvel.Engine;
+
+namespace InnerLocalization;
+
+/// <summary>
+/// Every text the game writes into a widget comes from here: looked up by key in the device
+/// language, else in English, else the fixed error text. The table is loaded once and kept.
+/// </summary>
+public static class LocalizationHelper
+{
+    public const string ERROR_TEXT = "######__Can't find localization__#####";
+
+    public const string LOCALIZATIONS_PATH = "Localizations";
+
+    private static LanguageLocalization? languageLocalization;
+
+    /// <summary>The table, loaded on first use. A missing table throws, which stops the game with the file named.</summary>
+    public static LanguageLocalization Localizations
+    {
+        get
+        {
+            if (languageLocalization is not null)
+                return languageLocalization;
+            const string file = "content/" + LOCALIZATIONS_PATH + ".json";
+            var loaded = GameRuntime.Services.Assets.LoadData<LanguageLocalization>(LOCALIZATIONS_PATH)
+                ?? throw new ContentException(file, "the file is missing");
+            var problem = loaded.Problem();
+            if (problem is not null)
+                throw new ContentException(file, problem);
+            languageLocalization = loaded;
+            return loaded;
+        }
+    }
+
+    /// <summary>The device's language as a table code, read afresh on each call.</summary>
+    public static int DeviceLanguage => LanguageCodes.FromCultureTag(GameRuntime.Services.Language.CultureTag);
+
+    public static string GetTextForLanguageByKey(string key)
+    {
+        LanguegaLocalizedText? record = null;
+        foreach (var r in Localizations.localizations)
+        {
+            if (string.Equals(r.key, key, StringComparison.Ordinal))
+            {
+                record = r;
+                break;
+            }
+        }
+        if (record is null)
+            return ERROR_TEXT;
+
+        var device = DeviceLanguage;
+        foreach (var pair in record.luanguageAndText)
+        {
+            if (pair.language == device)
+                return pair.text;
+        }
+        foreach (var pair in record.luanguageAndText)
+        {
+            if (pair.language == LanguageCodes.English)
+                return pair.text;
+        }
+        return ERROR_TEXT;
+    }
+
+    internal static void ResetStatics() => languageLocalization = null;
+}

@@ -1,0 +1,124 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Save;
+
+/// <summary>
+/// The player's settings (sound, camera view, level-start countdown), the best level reached, and
+/// the in-memory count of continues after an advert. The settings live under integer keys of the
+/// preference store; a read of a missing key writes its default back.
+/// </summary>
+public sealed class SettingsController : Component
+{
+    private const string SOUND_KEY = "isSoundEnabled";
+    private const string CAMERA_KEY = "cameraPos";
+    private const string PREVIEW_KEY = "preview";
+    private const string MAX_LEVEL_KEY = "maxLevel";
+
+    private static SettingsController? shared;
+
+    /// <summary>Sound on; read before the first frame and flipped by <see cref="SwithSoundState"/>.</summary>
+    public bool isSoundEnabled;
+
+    private uint gamesResumedAfterAdv;
+
+    /// <summary>The surviving settings component, or null before the first one is created.</summary>
+    public static SettingsController? instance => shared.LiveOrNull();
+
+    /// <summary>Raised after each sound switch with the widgets the switching view passed in.</summary>
+    public event Action<TextWidget, ImageWidget>? OnSoundStateChange;
+
+    /// <summary>Raised when the camera view is set, and when it is first read from a store that lacks it.</summary>
+    public event Action? OnCameraPositionChange;
+
+    public uint GamesResumedAfterAdv
+    {
+        get => gamesResumedAfterAdv;
+        set => gamesResumedAfterAdv = value;
+    }
+
+    private IPreferenceStore Store => World.Services.Prefs;
+
+    protected override void Awake()
+    {
+        if (instance is { } existing)
+        {
+            // Each load of a scene that holds the settings starts the continue count afresh.
+            existing.gamesResumedAfterAdv = 0;
+            Destroy(SceneObject);
+            return;
+        }
+        gamesResumedAfterAdv = 0;
+        shared = this;
+        DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void Start()
+    {
+        isSoundEnabled = IsSoundEnabled();
+        if (!isSoundEnabled)
+            World.Services.Audio.MasterVolume = 0f;
+    }
+
+    public void ResumedAfterAdv() => gamesResumedAfterAdv++;
+
+    public bool IsSoundEnabled()
+    {
+        if (!Store.HasKey(SOUND_KEY))
+        {
+            Store.SetInt(SOUND_KEY, 1);
+            return true;
+        }
+        return Store.GetInt(SOUND_KEY) == 1;
+    }
+
+    public void SwithSoundState(TextWidget soundText, ImageWidget buttonImage)
+    {
+        isSoundEnabled = !isSoundEnabled;
+        Store.SetInt(SOUND_KEY, isSoundEnabled ? 1 : 0);
+        OnSoundStateChange?.Invoke(soundText, buttonImage);
+    }
+
+    public int MaxLevelGet()
+    {
+        if (!Store.HasKey(MAX_LEVEL_KEY))
+            Store.SetInt(MAX_LEVEL_KEY, 0);
+        return Store.GetInt(MAX_LEVEL_KEY);
+    }
+
+    /// <summary>Records <paramref name="_level"/> when it beats the stored best; never lowers it. Returns the stored best.</summary>
+    public int MaxLevelSet(int _level)
+    {
+        if (!Store.HasKey(MAX_LEVEL_KEY) || Store.GetInt(MAX_LEVEL_KEY) < _level)
+            Store.SetInt(MAX_LEVEL_KEY, _level);
+        return Store.GetInt(MAX_LEVEL_KEY);
+    }
+
+    /// <summary>0 is the side view; any other value the view from above.</summary>
+    public int CameraPosition()
+    {
+        if (!Store.HasKey(CAMERA_KEY))
+        {
+            Store.SetInt(CAMERA_KEY, 0);
+            OnCameraPositionChange?.Invoke();
+        }
+        return Store.GetInt(CAMERA_KEY);
+    }
+
+    public void SetCameraPosition(int i)
+    {
+        Store.SetInt(CAMERA_KEY, i);
+        OnCameraPositionChange?.Invoke();
+    }
+
+    /// <summary>1 when each level starts with the countdown, 0 when it does not.</summary>
+    public int PreviewStatus()
+    {
+        if (!Store.HasKey(PREVIEW_KEY))
+            Store.SetInt(PREVIEW_KEY, 1);
+        return Store.GetInt(PREVIEW_KEY);
+    }
+
+    public void SetPreviewStatus(int i) => Store.SetInt(PREVIEW_KEY, i);
+
+    internal static void ResetStatics() => shared = null;
+}

@@ -1,0 +1,19 @@
+using Quorvel.Engine;
+using Quorvel.Lives;
+using Quorvel.Save;
+
+namespace Quorvel.Scenes;
+
+/// <summary>
+/// The components that live for the whole run, in the order they must be created: the data hub
+/// before anything reads it, the settings before the level. A scene loaded again builds fresh copies,
+/// which step aside for the surviving ones.
+/// </summary>
+public static class PersistentObjects
+{
+    public static void Build(World world)
+    {
+        world.CreateObject("DataController").AddComponent<DataController>();
+        world.CreateObject("SettingsController").AddComponent<SettingsController>();
+    }
+}

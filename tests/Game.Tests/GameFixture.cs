@@ -1,0 +1,128 @@
+using InnerLocalization;
+using Quorvel.Engine;
+using Quorvel.Lives;
+using Quorvel.Scenes;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Quorvel.Game.Tests;
+
+/// <summary>A store that counts writes per key, so tests can tell "stored" from "left alone".</summary>
+public sealed class CountingStore : IPreferenceStore
+{
+    private readonly MemoryPreferenceStore inner = new();
+    private readonly Dictionary<string, int> writes = new();
+
+    public int WritesOf(string key) => writes.GetValueOrDefault(key);
+
+    public void ForgetWrites() => writes.Clear();
+
+    public bool HasKey(string key) => inner.HasKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+
+    public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+
+    public void SetInt(string key, int value)
+    {
+        writes[key] = WritesOf(key) + 1;
+        inner.SetInt(key, value);
+    }
+
+    public void SetString(string key, string value)
+    {
+        writes[key] = WritesOf(key) + 1;
+        inner.SetString(key, value);
+    }
+
+    public void DeleteKey(string key) => inner.DeleteKey(key);
+
+    public bool IsDirty => inner.IsDirty;
+
+    public void Save() => inner.Save();
+}
+
+/// <summary>
+/// A headless world with the game installed: a counting store, a manual UTC clock, gameplay
+/// settings of 5 lives and a 10-minute period, and a small text table.
+/// </summary>
+public sealed class GameFixture
+{
+    public static readonly DateTime Start = new(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+
+    public GameFixture(string language = "en-US", bool realContent = false)
+    {
+        Clock = new ManualClock(Start);
+        if (realContent)
+        {
+            Assets = new FileAssets(Path.Combine(AppContext.BaseDirectory, "content"));
+        }
+        else
+        {
+            var memory = new MemoryAssets();
+            memory.SetData(DataController.GAMEPLAY_SETTINGS_PATH, Settings);
+            memory.SetData(LocalizationHelper.LOCALIZATIONS_PATH, SmallTable);
+            Assets = memory;
+        }
+        Language = new FixedLanguage(language);
+        var services = new EngineServices
+        {
+            Prefs = Store,
+            Clock = Clock,
+            Assets = Assets,
+            Log = Log,
+            Random = new SeededRandom(1),
+            Language = Language,
+            Audio = new SilentAudio(),
+            Input = new ManualInput(),
+        };
+        Host = new HeadlessHost(services);
+        TowerDropGame.Install(Host.World);
+    }
+
+    public static GameplaySettings Settings => new()
+    {
+        maxLifes = 5,
+        lifeRegenirationTimeSeconds = 600,
+        infinityLifesTemeSeconds = 1800,
+        infinityLifesTemeSeconds3h = 10800,
+        bonusCardAppearenceProb = 24,
+    };
+
+    /// <summary>Languages: 10 English, 15 German, 14 French.</summary>
+    public const string SmallTable = """
+        {"localizations":[
+          {"key":"onlyEnglish","luanguageAndText":[{"language":10,"text":"Only English"}]},
+          {"key":"both","luanguageAndText":[{"language":15,"text":"Deutsch"},{"language":10,"text":"English 1"},{"language":10,"text":"English 2"}]},
+          {"key":"emptyGerman","luanguageAndText":[{"language":15,"text":""},{"language":10,"text":"English"}]},
+          {"key":"noPairs","luanguageAndText":[]},
+          {"key":"frenchOnly","luanguageAndText":[{"language":14,"text":"Français"}]},
+          {"key":"unknownToo","luanguageAndText":[{"language":10,"text":"English"},{"language":42,"text":"Unknown"}]},
+          {"key":"both","luanguageAndText":[{"language":10,"text":"second record"}]}
+        ]}
+        """;
+
+    public CountingStore Store { get; } = new();
+
+    public ManualClock Clock { get; }
+
+    public IAssets Assets { get; }
+
+    public MemoryLog Log { get; } = new();
+
+    public FixedLanguage Language { get; }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public long Now => Clock.UtcTicks;
+
+    public static long Minutes(double m) => (long)Math.Round(m * TimeSpan.TicksPerMinute);
+
+    /// <summary>Builds the start scene (the persistent components) as the game does at start-up.</summary>
+    public void StartGame() => World.LoadSceneImmediately(SceneNames.StartMenuScene);
+
+    public static string LivesRecord(long due, bool infinite, long stamp, int lives) =>
+        $"{{\"infinityLifesDueTime\":{due},\"isInfinityLifes\":{(infinite ? "true" : "false")},\"timeOfHealthChange\":{stamp},\"healthLifes\":{lives}}}";
+}
