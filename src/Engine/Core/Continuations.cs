@@ -106,7 +106,7 @@ public sealed class ContinuationRunner
 
     private void Advance(Continuation c)
     {
-        if (!c.Owner.IsAlive || !c.Owner.IsActiveAndEnabled)
+        if (!c.Owner.IsActiveAndEnabled || c.Owner.DestroyRequested || c.Owner.SceneObject.IsBeingDestroyed)
         {
             c.IsRunning = false;
             return;

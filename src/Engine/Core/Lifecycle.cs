@@ -55,7 +55,11 @@ internal sealed class Lifecycle
                     continue;
                 if (!c.Awoken)
                 {
-                    if (!Building)
+                    // During a build the awakening waits for the build's end, which only knows the
+                    // components made in it: one made earlier and activated now is handed over too.
+                    if (Building)
+                        builds.Peek().Add(c);
+                    else
                         Wake(c);
                     continue;
                 }

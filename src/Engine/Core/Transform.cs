@@ -76,15 +76,14 @@ public sealed class Transform
             scale.Z == 0 ? 0 : unrotated.Z / scale.Z);
     }
 
-    /// <summary>Local-to-world matrix (row-vector convention of System.Numerics).</summary>
-    public Matrix4x4 LocalToWorld
-    {
-        get
-        {
-            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
-        }
-    }
+    /// <summary>
+    /// Local-to-world matrix (row-vector convention of System.Numerics), built from the world pose so
+    /// that it maps points exactly as <see cref="TransformPoint"/> does. Chaining the parents' matrices
+    /// instead would shear a rotated child of a non-uniformly scaled parent, and what is drawn would
+    /// no longer match the colliders.
+    /// </summary>
+    public Matrix4x4 LocalToWorld =>
+        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
 
     /// <summary>
     /// Moves this transform under <paramref name="parent"/> (or to the root when null).

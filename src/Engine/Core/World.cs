@@ -85,7 +85,9 @@ public sealed class World
         target.CollectHierarchy(tree);
         foreach (var o in tree)
             o.IsBeingDestroyed = true;
-        pendingDestroys.Add(target);
+        // Every marked object is listed, not just the root, so that one moved out of the tree before
+        // the end of the frame still goes instead of staying marked forever.
+        pendingDestroys.AddRange(tree);
     }
 
     /// <summary>Destroys one component at the end of this frame.</summary>
@@ -122,7 +124,7 @@ public sealed class World
         var found = new List<T>();
         foreach (var c in components)
         {
-            if (c.IsAlive && c is T match && (includeInactive || c.SceneObject.ActiveInHierarchy))
+            if (c.IsAlive && !c.SceneObject.IsBeingDestroyed && c is T match && (includeInactive || c.SceneObject.ActiveInHierarchy))
                 found.Add(match);
         }
         return found;
@@ -132,7 +134,7 @@ public sealed class World
     {
         foreach (var c in components)
         {
-            if (c.IsAlive && c is T match && (includeInactive || c.SceneObject.ActiveInHierarchy))
+            if (c.IsAlive && !c.SceneObject.IsBeingDestroyed && c is T match && (includeInactive || c.SceneObject.ActiveInHierarchy))
                 return match;
         }
         return null;

@@ -20,8 +20,18 @@ public interface IInput
     float GetAxis(string axis);
 }
 
-/// <summary>Input fed by code: tests, the headless host and the built-in player.</summary>
-public sealed class ManualInput : IInput
+/// <summary>Input that code can feed like a player would: the built-in player and tests use it.</summary>
+public interface IInputFeed
+{
+    /// <summary>Holds or releases the primary button from the next frame on.</summary>
+    void SetPressed(bool value);
+
+    /// <summary>Adds movement to an axis for the next frame.</summary>
+    void AddAxis(string axis, float value);
+}
+
+/// <summary>Input fed by code only: tests and the headless host.</summary>
+public sealed class ManualInput : IInput, IInputFeed
 {
     private readonly Dictionary<string, float> nextAxes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);

@@ -159,9 +159,19 @@ public interface IAudio
 {
     /// <summary>0 mutes everything, 1 is full volume.</summary>
     float MasterVolume { get; set; }
+
+    /// <summary>Plays a registered clip from its start; unknown clips are ignored.</summary>
+    void Play(string clip, float volume);
 }
 
+/// <summary>No sound device: nothing is heard, but what would have played is counted.</summary>
 public sealed class SilentAudio : IAudio
 {
+    private readonly Dictionary<string, int> plays = new(StringComparer.Ordinal);
+
     public float MasterVolume { get; set; } = 1f;
+
+    public void Play(string clip, float volume) => plays[clip] = PlaysOf(clip) + 1;
+
+    public int PlaysOf(string clip) => plays.GetValueOrDefault(clip);
 }

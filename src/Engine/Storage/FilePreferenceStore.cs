@@ -74,6 +74,24 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// <summary>Fills the dictionaries from the file's text; returns why it is damaged, or null.</summary>
     private string? Parse(string text)
     {
+        try
+        {
+            return ParseTree(text);
+        }
+        // The tree is filled in lazily: a key given twice, or a string holding half a surrogate pair,
+        // gets past JsonNode.Parse and only throws once the values are read.
+        catch (ArgumentException e)
+        {
+            return "a key appears twice: " + e.Message;
+        }
+        catch (InvalidOperationException e)
+        {
+            return "unreadable text: " + e.Message;
+        }
+    }
+
+    private string? ParseTree(string text)
+    {
         JsonNode? root;
         try
         {

@@ -11,3 +11,9 @@ public sealed class ImageWidget : Component
 {
     public string Picture { get; set; } = "";
 }
+
+/// <summary>A filled rectangle behind other widgets; the root of a panel.</summary>
+public sealed class PanelWidget : Component
+{
+    public Color Color { get; set; } = new(0, 0, 0, 0.6f);
+}
