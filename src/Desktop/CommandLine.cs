@@ -7,7 +7,7 @@ namespace Quorvel.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N]";
+        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay]";
 
     public const string Help = Usage + """
 
@@ -19,6 +19,9 @@ public sealed class CommandLine
           --language CODE   the language of the texts, as a tag (de, pt-BR, zh-Hant) or a code 0-42; default: the system's
           --headless        run without a window on a fixed clock, for scripted runs
           --frames N        stop after N frames
+          --scene NAME      start in that scene (StartMenuScene or GameScene)
+          --seed N          the seed of the random numbers: the same seed and flags give the same run
+          --autoplay        the built-in player turns the tower
         """;
 
     public bool ShowHelp { get; private set; }
@@ -30,6 +33,12 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
 
     public long? Frames { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public bool Autoplay { get; private set; }
 
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -80,6 +89,27 @@ public sealed class CommandLine
                         return null;
                     }
                     result.Frames = n;
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene))
+                    {
+                        error = "--scene needs a scene name";
+                        return null;
+                    }
+                    result.Scene = scene;
+                    break;
+                case "--seed":
+                    var seed = Value();
+                    if (seed is null || !int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                    {
+                        error = $"--seed needs a whole number, not '{seed}'";
+                        return null;
+                    }
+                    result.Seed = s;
+                    break;
+                case "--autoplay":
+                    result.Autoplay = true;
                     break;
                 default:
                     error = $"unknown argument '{arg}'";

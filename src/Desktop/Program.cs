@@ -44,7 +44,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 var services = new EngineServices
 {
     Clock = clock,
-    Random = new SeededRandom(Environment.TickCount),
+    Random = new SeededRandom(options.Seed ?? Environment.TickCount),
     Log = log,
     Prefs = new FilePreferenceStore(dataDir, log, clock),
     Assets = new FileAssets(Path.Combine(AppContext.BaseDirectory, "content")),
@@ -63,9 +63,16 @@ Console.CancelKeyPress += (_, e) =>
 
 try
 {
-    TowerDropGame.Install(host.World);
+    TowerDropGame.Install(host.World, new GameOptions { Autoplay = options.Autoplay });
+    var scene = options.Scene ?? SceneNames.StartMenuScene;
+    if (!host.World.HasScene(scene))
+    {
+        Console.Error.WriteLine($"TowerDrop: there is no scene '{scene}' (StartMenuScene, GameScene)");
+        Console.Error.WriteLine(CommandLine.Usage);
+        return ExitCodes.BadArguments;
+    }
     TowerDropGame.CheckContent();
-    host.World.LoadSceneImmediately(SceneNames.StartMenuScene);
+    TowerDropGame.Start(host.World, scene);
     for (long frame = 0; !stop && (options.Frames is not { } limit || frame < limit); frame++)
         host.RunFrame();
 }

@@ -1,19 +1,36 @@
 using InnerLocalization;
+using Quorvel.Ball;
 using Quorvel.Engine;
+using Quorvel.Level;
 using Quorvel.Lives;
 using Quorvel.Save;
 using Quorvel.Scenes;
+using Quorvel.Screens;
 
 namespace Quorvel;
 
 /// <summary>Puts the game into a world: its services, its scenes, and a clean slate of shared instances.</summary>
 public static class TowerDropGame
 {
-    public static void Install(World world)
+    public static void Install(World world, GameOptions? options = null)
     {
+        options ??= new GameOptions();
         ResetStatics();
         GameRuntime.Use(world.Services);
+        GameLook.Register(world.Services.Assets);
         world.RegisterScene(SceneNames.StartMenuScene, StartMenuScene.Build);
+        world.RegisterScene(SceneNames.GameScene, w => GameScene.Build(w, options));
+    }
+
+    /// <summary>
+    /// Starts the game in <paramref name="scene"/>. A scene other than the start menu gets the
+    /// persistent components first, made as the start menu would make them.
+    /// </summary>
+    public static void Start(World world, string scene)
+    {
+        if (scene != SceneNames.StartMenuScene)
+            world.Build(PersistentObjects.Build);
+        world.LoadSceneImmediately(scene);
     }
 
     /// <summary>Reads every data asset the game needs, so that a missing or broken one stops the game at once.</summary>
@@ -21,6 +38,7 @@ public static class TowerDropGame
     {
         _ = DataController.GameplaySettings;
         _ = LocalizationHelper.Localizations;
+        _ = GameTemplates.Barriers(GameRuntime.Services.Assets, GameTemplates.Cards());
     }
 
     private static void ResetStatics()
@@ -28,5 +46,9 @@ public static class TowerDropGame
         DataController.ResetStatics();
         SettingsController.ResetStatics();
         LocalizationHelper.ResetStatics();
+        LevelController.ResetStatics();
+        ObjectPoolBehavior.ResetStatics();
+        CountdownController.ResetStatics();
+        SoundBumpEffectController.ResetStatics();
     }
 }

@@ -82,3 +82,35 @@ public class CommandLineTests
         Assert.Contains(named, line);
     }
 }
+
+public class AutoplayRunTests
+{
+    [Fact]
+    public void TheSameSeedPlaysTheSameRunToLevelFiveOrMore()
+    {
+        using var first = new TempDir();
+        using var second = new TempDir();
+        string[] Args(TempDir d) => new[] { "--headless", "--scene", "GameScene", "--autoplay", "--seed", "1", "--frames", "60000", "--data-dir", d.Path };
+
+        var a = GameRun.Start(Args(first));
+        var b = GameRun.Start(Args(second));
+
+        Assert.True(a.ExitCode == 0, a.Stderr);
+        Assert.True(b.ExitCode == 0, b.Stderr);
+        var (levelA, livesA) = Outcome(first);
+        var (levelB, livesB) = Outcome(second);
+        Assert.True(levelA >= 5, $"maxLevel {levelA}");
+        Assert.Equal(levelA, levelB);
+        Assert.Equal(livesA, livesB);
+        Assert.Equal(a.Stderr, b.Stderr);
+    }
+
+    // The best level, and the lives record without its time stamps.
+    private static (int Level, string Lives) Outcome(TempDir dir)
+    {
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("prefs.json")));
+        var level = prefs.RootElement.GetProperty("ints").GetProperty("maxLevel").GetInt32();
+        using var lives = System.Text.Json.JsonDocument.Parse(prefs.RootElement.GetProperty("strings").GetProperty("Health_dz").GetString()!);
+        return (level, $"{lives.RootElement.GetProperty("isInfinityLifes")} {lives.RootElement.GetProperty("healthLifes")}");
+    }
+}

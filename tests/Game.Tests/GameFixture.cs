@@ -50,7 +50,7 @@ public sealed class GameFixture
 {
     public static readonly DateTime Start = new(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
 
-    public GameFixture(string language = "en-US", bool realContent = false)
+    public GameFixture(string language = "en-US", bool realContent = false, GameOptions? options = null)
     {
         Clock = new ManualClock(Start);
         if (realContent)
@@ -77,7 +77,7 @@ public sealed class GameFixture
             Input = new ManualInput(),
         };
         Host = new HeadlessHost(services);
-        TowerDropGame.Install(Host.World);
+        TowerDropGame.Install(Host.World, options);
     }
 
     public static GameplaySettings Settings => new()
@@ -122,6 +122,9 @@ public sealed class GameFixture
 
     /// <summary>Builds the start scene (the persistent components) as the game does at start-up.</summary>
     public void StartGame() => World.LoadSceneImmediately(SceneNames.StartMenuScene);
+
+    /// <summary>Starts straight in the game scene, the persistent components made first.</summary>
+    public void StartInGameScene() => TowerDropGame.Start(World, SceneNames.GameScene);
 
     public static string LivesRecord(long due, bool infinite, long stamp, int lives) =>
         $"{{\"infinityLifesDueTime\":{due},\"isInfinityLifes\":{(infinite ? "true" : "false")},\"timeOfHealthChange\":{stamp},\"healthLifes\":{lives}}}";

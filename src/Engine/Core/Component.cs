@@ -12,6 +12,9 @@ namespace Quorvel.Engine;
 /// the component's first FixedUpdate or Update; delayed while the component is disabled.</item>
 /// <item><b>FixedUpdate</b>: once per fixed step, before the physics step; contacts
 /// (<b>OnCollisionEnter</b>) follow the physics step.</item>
+/// <item><b>OnCollisionEnter</b>: after the physics step of a fixed step, once for each contact of the
+/// object that began in that step (see <see cref="PhysicsWorld"/>), to started, active and enabled
+/// components only.</item>
 /// <item><b>Update</b>, then the continuations, then <b>LateUpdate</b>: once per frame.</item>
 /// <item><b>OnDisable</b>: when the object is deactivated, the component disabled, or before destruction.
 /// The component's continuations stop here.</item>
@@ -74,6 +77,8 @@ public abstract class Component
     protected internal virtual void Update() { }
 
     protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
 
     protected internal virtual void OnDisable() { }
 

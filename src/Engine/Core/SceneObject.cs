@@ -81,12 +81,19 @@ public sealed class SceneObject
     public List<T> GetComponents<T>() where T : class
     {
         var found = new List<T>();
+        GetComponents(found);
+        return found;
+    }
+
+    /// <summary>Fills <paramref name="found"/> (cleared first) without allocating.</summary>
+    public void GetComponents<T>(List<T> found) where T : class
+    {
+        found.Clear();
         foreach (var c in components)
         {
             if (c.IsAlive && c is T match)
                 found.Add(match);
         }
-        return found;
     }
 
     /// <summary>The first live component of type <typeparamref name="T"/> on this object or below it, depth first.</summary>

@@ -25,6 +25,8 @@ public sealed class World
         Services = services;
         Lifecycle = new Lifecycle(this);
         Continuations = new ContinuationRunner(this);
+        Physics = new PhysicsWorld(this);
+        AddFixedStepSystem(Physics);
     }
 
     public EngineServices Services { get; }
@@ -32,6 +34,9 @@ public sealed class World
     public GameTime Time { get; } = new();
 
     public ContinuationRunner Continuations { get; }
+
+    /// <summary>The bodies and colliders; stepped after FixedUpdate in every fixed step.</summary>
+    public PhysicsWorld Physics { get; }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -122,12 +127,19 @@ public sealed class World
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
+        FindComponents(found, includeInactive);
+        return found;
+    }
+
+    /// <summary>Fills <paramref name="found"/> (cleared first) without allocating; for per-frame searches.</summary>
+    public void FindComponents<T>(List<T> found, bool includeInactive = false) where T : class
+    {
+        found.Clear();
         foreach (var c in components)
         {
             if (c.IsAlive && !c.SceneObject.IsBeingDestroyed && c is T match && (includeInactive || c.SceneObject.ActiveInHierarchy))
                 found.Add(match);
         }
-        return found;
     }
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
@@ -157,6 +169,23 @@ public sealed class World
         if (!scenes.ContainsKey(name))
             throw new ArgumentException($"No scene is registered as '{name}'.", nameof(name));
         pendingScene = name;
+    }
+
+    /// <summary>
+    /// Runs a builder outside any scene load: its objects wake together when it returns, like a
+    /// scene's. Hosts use it for objects made before the first scene.
+    /// </summary>
+    public void Build(Action<World> build)
+    {
+        Lifecycle.BeginBuild();
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            Lifecycle.EndBuild();
+        }
     }
 
     /// <summary>Loads a scene now; for hosts before their first frame.</summary>

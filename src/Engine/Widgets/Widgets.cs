@@ -1,19 +1,203 @@
+using System.Numerics;
+
 namespace Quorvel.Engine;
 
-/// <summary>A line or block of text shown on screen.</summary>
-public sealed class TextWidget : Component
+/// <summary>
+/// A rectangle of the screen, placed by anchors: <see cref="AnchorMin"/> and <see cref="AnchorMax"/>
+/// are fractions (0 to 1, y downwards) of the parent widget's rectangle (or of the screen), and
+/// <see cref="OffsetMin"/>/<see cref="OffsetMax"/> move the corners by reference pixels. Reference
+/// pixels are those of a 540×960 screen, scaled with the window, so a layout survives a resize.
+/// </summary>
+public abstract class Widget : Component
+{
+    public Vector2 AnchorMin { get; set; } = Vector2.Zero;
+
+    public Vector2 AnchorMax { get; set; } = Vector2.One;
+
+    public Vector2 OffsetMin { get; set; }
+
+    public Vector2 OffsetMax { get; set; }
+
+    /// <summary>Drawn above widgets of a lower order; among equals, parents before children, then creation order.</summary>
+    public int Order { get; set; }
+
+    /// <summary>Anchors and offsets in one call: a rectangle at fractions of the parent, grown by offsets.</summary>
+    public Widget Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin = default, Vector2 offsetMax = default)
+    {
+        AnchorMin = anchorMin;
+        AnchorMax = anchorMax;
+        OffsetMin = offsetMin;
+        OffsetMax = offsetMax;
+        return this;
+    }
+
+    /// <summary>A fixed-size box of reference pixels whose centre sits at the anchor point.</summary>
+    public Widget PlaceAt(Vector2 anchor, Vector2 size, Vector2 shift = default) =>
+        Place(anchor, anchor, shift - size / 2, shift + size / 2);
+
+    /// <summary>The rectangle in screen pixels for a screen of the given size.</summary>
+    public ScreenRect RectOn(Vector2 screen) => RectOn(screen, UiScale(screen));
+
+    /// <summary>How many screen pixels one reference pixel is on a screen of this size.</summary>
+    public static float UiScale(Vector2 screen) => MathF.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y);
+
+    public static readonly Vector2 ReferenceSize = new(540, 960);
+
+    private ScreenRect RectOn(Vector2 screen, float scale)
+    {
+        var parent = SceneObject.Parent?.GetComponent<Widget>() is { } p ? p.RectOn(screen, scale) : new ScreenRect(Vector2.Zero, screen);
+        if (SceneObject.Parent?.GetComponent<LayoutGroup>() is { } layout && SceneObject.Parent.GetComponent<Widget>() is not null)
+        {
+            var slot = layout.SlotOf(this, parent, scale);
+            if (slot is { } placed)
+                return placed;
+        }
+        var min = parent.Min + parent.Size * AnchorMin + OffsetMin * scale;
+        var max = parent.Min + parent.Size * AnchorMax + OffsetMax * scale;
+        return new ScreenRect(min, max - min);
+    }
+}
+
+/// <summary>A rectangle in screen pixels: top-left corner and size.</summary>
+public readonly record struct ScreenRect(Vector2 Min, Vector2 Size)
+{
+    public Vector2 Max => Min + Size;
+
+    public Vector2 Center => Min + Size / 2;
+
+    public bool Contains(Vector2 point) => point.X >= Min.X && point.Y >= Min.Y && point.X < Max.X && point.Y < Max.Y;
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A filled rectangle with rounded corners; the root of a panel.</summary>
+public sealed class PanelWidget : Widget
+{
+    public Color Color { get; set; } = new(0.05f, 0.07f, 0.14f, 0.82f);
+
+    /// <summary>Corner radius in reference pixels.</summary>
+    public float CornerRadius { get; set; } = 18f;
+}
+
+/// <summary>Text in its rectangle, aligned and, when <see cref="Wrap"/> is set, wrapped at word boundaries.</summary>
+public sealed class TextWidget : Widget
 {
     public string Text { get; set; } = "";
+
+    /// <summary>Height of a line in reference pixels.</summary>
+    public float FontSize { get; set; } = 32f;
+
+    public Color Color { get; set; } = new(1, 1, 1);
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    public bool Wrap { get; set; }
 }
 
 /// <summary>A picture shown on screen, named by its registered asset name.</summary>
-public sealed class ImageWidget : Component
+public sealed class ImageWidget : Widget
 {
     public string Picture { get; set; } = "";
+
+    public Color Tint { get; set; } = new(1, 1, 1);
 }
 
-/// <summary>A filled rectangle behind other widgets; the root of a panel.</summary>
-public sealed class PanelWidget : Component
+/// <summary>
+/// A pressable rectangle. It clicks when the pointer is pressed and released on it while it is
+/// clickable; code can click it too (<see cref="Click"/>). Handlers are added and removed by code.
+/// </summary>
+public sealed class ButtonWidget : Widget
 {
-    public Color Color { get; set; } = new(0, 0, 0, 0.6f);
+    private readonly List<Action> handlers = new();
+
+    public Color Color { get; set; } = new(0.2f, 0.5f, 0.85f);
+
+    public float CornerRadius { get; set; } = 16f;
+
+    /// <summary>A button that is not clickable is drawn dimmed and ignores the pointer and <see cref="Click"/>.</summary>
+    public bool Clickable { get; set; } = true;
+
+    /// <summary>Set by the pointer backend while the pointer is over the button / holds it pressed.</summary>
+    public bool Hovered { get; set; }
+
+    public bool Pressed { get; set; }
+
+    public void AddClickHandler(Action handler) => handlers.Add(handler);
+
+    public void RemoveClickHandler(Action handler) => handlers.Remove(handler);
+
+    public void RemoveAllClickHandlers() => handlers.Clear();
+
+    /// <summary>Runs the click handlers when the button is clickable and shown. Returns whether it clicked.</summary>
+    public bool Click()
+    {
+        if (!Clickable || !IsActiveAndEnabled)
+            return false;
+        foreach (var handler in handlers.ToArray())
+            handler();
+        return true;
+    }
+}
+
+/// <summary>Arranges the widgets directly under its object; placed on an object that also has a widget.</summary>
+public abstract class LayoutGroup : Component
+{
+    /// <summary>Reference pixels between the edge and the children.</summary>
+    public float Padding { get; set; }
+
+    /// <summary>Reference pixels between children.</summary>
+    public float Spacing { get; set; } = 8f;
+
+    internal ScreenRect? SlotOf(Widget child, ScreenRect parent, float scale)
+    {
+        var index = 0;
+        foreach (var t in SceneObject.Transform.Children)
+        {
+            var w = t.SceneObject.GetComponent<Widget>();
+            if (w is null || !t.SceneObject.ActiveSelf)
+                continue;
+            if (w == child)
+                return Slot(index, parent, scale);
+            index++;
+        }
+        return null;
+    }
+
+    protected abstract ScreenRect Slot(int index, ScreenRect parent, float scale);
+}
+
+/// <summary>Children stacked top to bottom, each as wide as the group, <see cref="ChildHeight"/> tall.</summary>
+public sealed class VerticalLayout : LayoutGroup
+{
+    public float ChildHeight { get; set; } = 80f;
+
+    protected override ScreenRect Slot(int index, ScreenRect parent, float scale)
+    {
+        var pad = Padding * scale;
+        var top = parent.Min.Y + pad + index * (ChildHeight + Spacing) * scale;
+        return new ScreenRect(new Vector2(parent.Min.X + pad, top), new Vector2(parent.Size.X - 2 * pad, ChildHeight * scale));
+    }
+}
+
+/// <summary>Children in rows of <see cref="Columns"/> cells of <see cref="CellSize"/>, left to right, top to bottom.</summary>
+public sealed class GridLayout : LayoutGroup
+{
+    public int Columns { get; set; } = 3;
+
+    public Vector2 CellSize { get; set; } = new(150, 150);
+
+    protected override ScreenRect Slot(int index, ScreenRect parent, float scale)
+    {
+        var columns = Math.Max(1, Columns);
+        var col = index % columns;
+        var row = index / columns;
+        var pad = Padding * scale;
+        var min = parent.Min + new Vector2(pad + col * (CellSize.X + Spacing) * scale, pad + row * (CellSize.Y + Spacing) * scale);
+        return new ScreenRect(min, CellSize * scale);
+    }
 }

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Level;
+using Quorvel.Save;
+
+namespace Quorvel.Ball;
+
+/// <summary>
+/// A built-in player for demonstrations, soak runs and benchmarks. It plays through the input service
+/// like a person would: it holds the pointer and drags sideways, turning the tower so that a gap of the
+/// platform under the ball comes beneath it and enemy arcs go away from it.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    /// <summary>Degrees the tower turns per unit of "Mouse X" per second: the input component's speed.</summary>
+    public float inputSpeed = 180f;
+
+    /// <summary>The fastest a player's drag turns the tower, in degrees per second.</summary>
+    public float maxTurnRate = 540f;
+
+    /// <summary>Degrees kept clear on each side of the ball's own width.</summary>
+    public float safetyMargin = 6f;
+
+    public SceneObject? ball;
+
+    public float ballRadius = 0.25f;
+
+    private readonly List<BumpController> platforms = new();
+    private readonly List<AnnulusSectorCollider> sectors = new();
+    private IInputFeed? feed;
+
+    protected override void Start()
+    {
+        feed = World.Services.Input as IInputFeed;
+        if (feed is null)
+            World.Services.Log.Warning("autoplay: this input cannot be fed from code; the built-in player sits out");
+        feed?.SetPressed(true);
+    }
+
+    protected override void OnDisable() => feed?.SetPressed(false);
+
+    protected override void Update()
+    {
+        if (feed is null || ball is null || World.Time.DeltaTime <= 0)
+            return;
+        var target = NextPlatform();
+        if (target is null)
+            return;
+        var turn = ChooseTurn(target);
+        if (turn == 0)
+            return;
+        var step = Math.Clamp(turn, -maxTurnRate * World.Time.DeltaTime, maxTurnRate * World.Time.DeltaTime);
+        // The tower turns by −(axis × speed × dt), times −1 in the view from above.
+        var viewSign = SettingsController.instance?.CameraPosition() == 1 ? -1f : 1f;
+        var axis = -step * viewSign / (inputSpeed * World.Time.DeltaTime);
+        feed.AddAxis("Mouse X", axis);
+    }
+
+    /// <summary>The highest live platform that is not wholly above the ball.</summary>
+    private BumpController? NextPlatform()
+    {
+        World.FindComponents(platforms);
+        var ballTop = ball!.Transform.Position.Y + ballRadius;
+        BumpController? best = null;
+        var bestY = float.NegativeInfinity;
+        foreach (var p in platforms)
+        {
+            var y = p.Transform.Position.Y;
+            if (y - 0.5f < ballTop && y > bestY)
+            {
+                best = p;
+                bestY = y;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The smallest turn of the tower (degrees) that puts the ball over a safe spot of the platform.</summary>
+    private float ChooseTurn(BumpController platform)
+    {
+        platform.SceneObject.GetComponents(sectors);
+        var ballPos = ball!.Transform.Position;
+        var ballAngle = AngleOf(ballPos.X, ballPos.Z);
+        var radius = MathF.Max(0.01f, MathF.Sqrt(ballPos.X * ballPos.X + ballPos.Z * ballPos.Z));
+        var halfWidth = MathF.Asin(MathF.Min(1f, ballRadius / radius)) * 180f / MathF.PI + safetyMargin;
+        var forward = Vector3.Transform(Vector3.UnitZ, platform.Transform.Rotation);
+        var platformYaw = AngleOf(forward.X, forward.Z);
+
+        for (var k = 0; k <= 180; k += 2)
+        {
+            if (IsSafe(ballAngle - (platformYaw + k), halfWidth, platform.isEnemy))
+                return k;
+            if (IsSafe(ballAngle - (platformYaw - k), halfWidth, platform.isEnemy))
+                return -k;
+        }
+        return 0;
+    }
+
+    // On an ordinary platform the ball should be over a gap; on an enemy arc anywhere but the arc.
+    private bool IsSafe(float localAngle, float halfWidth, bool enemy)
+    {
+        foreach (var s in sectors)
+        {
+            var span = new AngleSpan(s.StartAngle - halfWidth, s.Sweep + 2 * halfWidth);
+            if (span.Sweep >= 360f || span.Contains(localAngle))
+                return false;
+        }
+        return enemy || sectors.Count > 0;
+    }
+
+    private static float AngleOf(float x, float z) => MathF.Atan2(x, z) * 180f / MathF.PI;
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Save;
+
+namespace Quorvel.Ball;
+
+/// <summary>Keeps its camera at a fixed height above the ball: 0.5 in the side view, 3 from above.</summary>
+public sealed class CameraController : Component
+{
+    public SceneObject? playerGO;
+
+    protected override void Update()
+    {
+        if (playerGO is null)
+            return;
+        var height = SettingsController.instance?.CameraPosition() == 0 ? 0.5f : 3.0f;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, playerGO.Transform.Position.Y + height, p.Z);
+    }
+}

@@ -1,0 +1,20 @@
+using Quorvel.Engine;
+using Quorvel.Save;
+
+namespace Quorvel.Ball;
+
+/// <summary>Shows the camera of the chosen view and hides the other.</summary>
+public sealed class CameraSwitchController : Component
+{
+    public SceneObject? cameraNorm;
+    public SceneObject? cameraAbove;
+
+    protected override void Start() => SwitchCamera();
+
+    public void SwitchCamera()
+    {
+        var above = SettingsController.instance?.CameraPosition() != 0;
+        cameraNorm?.SetActive(!above);
+        cameraAbove?.SetActive(above);
+    }
+}

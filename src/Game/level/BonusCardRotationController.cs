@@ -1,0 +1,22 @@
+using Quorvel.Engine;
+using Quorvel.Lives;
+
+namespace Quorvel.Level;
+
+/// <summary>A bonus card: spins about its own up axis and, touched by the ball, adds one point and goes.</summary>
+public sealed class BonusCardRotationController : Component
+{
+    /// <summary>Spin rate in degrees per second of game time.</summary>
+    public int speed;
+
+    protected override void Update() => Transform.RotateAboutUp(speed * World.Time.DeltaTime);
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.SceneObject.GetComponent<IBumpable>() is null || SceneObject.IsBeingDestroyed)
+            return;
+        if (DataController.Instance is { } hub)
+            hub.PointsSystem.BonusCards = hub.PointsSystem.BonusCards + 1;
+        World.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,51 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Level;
+
+/// <summary>
+/// A barrier platform: gives it its type and look, reports the ball's contacts to the ball, and
+/// recycles the platform once the ball has dropped below it.
+/// </summary>
+public sealed class BumpController : Component
+{
+    public BarierTypeSO? barierType;
+
+    /// <summary>The type in force: copied from <see cref="barierType"/> before the first frame.</summary>
+    public bool isEnemy;
+
+    protected override void Start()
+    {
+        if (barierType is null)
+            return;
+        if (GetComponent<MeshRenderer>() is { } renderer)
+        {
+            renderer.Material = World.Services.Assets.Get<Material>(barierType.barierMaterial)
+                ?? throw new ContentException("barrier type", $"no material is registered as '{barierType.barierMaterial}'");
+        }
+        isEnemy = barierType.isEnemy;
+    }
+
+    protected override void Update()
+    {
+        var level = LevelController.instance;
+        if (level?.playerInterface is not { } ball)
+            return;
+        if (ball.GetPosY() >= Transform.Position.Y)
+            return;
+        level.GetNextPoolElemetn();
+        SceneObject.SetActive(false);
+        if (ObjectPoolBehavior.instance is { } pool)
+            Transform.SetParent(pool.Transform, keepWorldPose: true);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.SceneObject.GetComponent<IBumpable>() is not { } ball)
+            return;
+        ball.IsWasBumped = true;
+        if (isEnemy)
+            ball.BumpOnEnemy();
+        else
+            ball.BumpOnBarrier();
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Save;
+using Quorvel.Screens;
+
+namespace Quorvel.Level;
+
+/// <summary>
+/// Owns the level: its number, the tower's growth, and the barriers laid every 3 units down the
+/// tower. Lays the first six barriers of a level itself; the barriers ask for the rest one at a
+/// time as the ball passes them, so no more than six are live at once.
+/// </summary>
+public sealed class LevelController : Component
+{
+    private const float levelIncreaseLenghtConst = 10f;
+
+    private static LevelController? shared;
+
+    /// <summary>Raised at the end of every level build, before the countdown or the release.</summary>
+    public static event Action? onLevelTransition;
+
+    public List<Template> levelElement = new();
+    public SceneObject? playerGO;
+    public SceneObject? mainCamera;
+    public SceneObject? mainSupporElement;
+    public IBumpable? playerInterface;
+    public uint totaltNumberOfBariers;
+    public uint bariersGenerated;
+    public Vector3 currentPos;
+    public Vector3 deltaPos;
+    public float levelIncease;
+
+    private Rigidbody? rbInput;
+    private bool firstLaunch;
+    private float deltaY;
+    private uint totalObjectsPerPool;
+    private uint currentLevel;
+
+    public static LevelController? instance => shared.LiveOrNull();
+
+    public event Action<uint>? OnCurrentLevelChange;
+
+    public event Action? OnCurrentLevelChangeAdditionalActions;
+
+    public uint CurrentLevel
+    {
+        get => currentLevel;
+        set
+        {
+            currentLevel = value;
+            OnCurrentLevelChange?.Invoke(value);
+            OnCurrentLevelChangeAdditionalActions?.Invoke();
+        }
+    }
+
+    /// <summary>The tower's upper end: its height position plus its height scale.</summary>
+    public float TowerTop => mainSupporElement is null ? 0f : mainSupporElement.Transform.Position.Y + mainSupporElement.Transform.LocalScale.Y;
+
+    private static SettingsController Settings => SettingsController.instance ?? throw new InvalidOperationException("The settings must exist before the level is built.");
+
+    protected override void Awake()
+    {
+        if (instance is not null)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        shared = this;
+        deltaY = 3f;
+        totalObjectsPerPool = 4;
+
+        var best = Settings.MaxLevelGet();
+        currentLevel = best < 1 ? (uint)(best + 1) : (uint)best;
+        levelIncease = currentLevel * levelIncreaseLenghtConst;
+        if (currentLevel > 1)
+            levelIncease -= levelIncreaseLenghtConst;
+        firstLaunch = true;
+        deltaPos = new Vector3(0, deltaY, 0);
+
+        playerInterface = playerGO?.GetComponent<IBumpable>();
+        if (playerGO is null || playerInterface is null)
+        {
+            World.Services.Log.Info("There are no any players on scene");
+            return;
+        }
+        rbInput = playerGO.GetComponent<Rigidbody>();
+        LoadNextLevel();
+    }
+
+    protected override void Start() => OnCurrentLevelChange?.Invoke(currentLevel);
+
+    /// <summary>Builds the level whose number is <see cref="CurrentLevel"/> on the (grown) tower.</summary>
+    public void LoadNextLevel()
+    {
+        bariersGenerated = 0;
+        if (currentLevel > 1 && mainSupporElement is not null)
+        {
+            var tower = mainSupporElement.Transform;
+            tower.Position += new Vector3(0, levelIncease, 0);
+            tower.LocalScale += new Vector3(0, levelIncease, 0);
+            var top = TowerTop;
+            if (playerGO is not null)
+                MoveToHeight(playerGO, top + 1);
+            if (mainCamera is not null)
+                MoveToHeight(mainCamera, top + 1);
+        }
+        InitializeLevel();
+        levelIncease = levelIncreaseLenghtConst;
+        onLevelTransition?.Invoke();
+        if (Settings.PreviewStatus() != 0)
+        {
+            StopPlayerAction();
+            CountdownController.instance?.StartPreview();
+        }
+        else
+        {
+            ResumePlayerAction();
+        }
+    }
+
+    /// <summary>Lays the next barrier of this level, if any remain.</summary>
+    public void GetNextPoolElemetn()
+    {
+        if (bariersGenerated >= totaltNumberOfBariers || levelElement.Count == 0)
+            return;
+        var pick = levelElement[World.Services.Random.Range(0, levelElement.Count)];
+        var element = ObjectPoolBehavior.instance?.GetFromPool(pick.Name);
+        if (element is null)
+            return;
+        if (element.GetComponent<IPoolable>() is { } poolable)
+        {
+            poolable.PoolStart();
+            bariersGenerated++;
+        }
+    }
+
+    private void InitializeLevel()
+    {
+        if (mainSupporElement is null || levelElement.Count == 0)
+            return;
+        if (mainSupporElement.GetComponent<SupportObjectRotateController>() is null)
+        {
+            firstLaunch = false;
+            return;
+        }
+
+        var top = TowerTop;
+        var quotient = (top - deltaY) / deltaY;
+        totaltNumberOfBariers = quotient <= 0 ? 0u : (uint)quotient;
+        currentPos = new Vector3(0, top, 0) - deltaPos;
+        Settings.MaxLevelSet((int)currentLevel);
+
+        var pool = ObjectPoolBehavior.instance;
+        if (firstLaunch && pool is not null)
+        {
+            foreach (var entry in levelElement)
+            {
+                if (entry.RootCarries<BumpController>())
+                    pool.CreatePoolContainer(entry, mainSupporElement.Transform, totalObjectsPerPool);
+            }
+        }
+
+        for (var pass = 0; pass < 6; pass++)
+        {
+            if (bariersGenerated >= totaltNumberOfBariers)
+                continue;
+            var pick = levelElement[World.Services.Random.Range(0, levelElement.Count)];
+            var element = pool?.GetFromPool(pick.Name);
+            element?.GetComponent<IPoolable>()?.PoolStart();
+            bariersGenerated++;
+        }
+
+        if (playerGO is not null)
+            playerGO.Transform.Position += new Vector3(0, 10, 0);
+        firstLaunch = false;
+    }
+
+    private void StopPlayerAction()
+    {
+        if (rbInput is null)
+            return;
+        rbInput.UseGravity = false;
+        rbInput.IsKinematic = true;
+    }
+
+    private void ResumePlayerAction()
+    {
+        if (rbInput is null)
+            return;
+        rbInput.UseGravity = true;
+        rbInput.IsKinematic = false;
+    }
+
+    private static void MoveToHeight(SceneObject target, float height)
+    {
+        var p = target.Transform.Position;
+        target.Transform.Position = new Vector3(p.X, height, p.Z);
+    }
+
+    internal static void ResetStatics()
+    {
+        shared = null;
+        onLevelTransition = null;
+    }
+}

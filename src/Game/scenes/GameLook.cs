@@ -1,0 +1,29 @@
+using Quorvel.Engine;
+
+namespace Quorvel.Scenes;
+
+/// <summary>The materials of the game, made in code and registered by name.</summary>
+public static class GameLook
+{
+    public const string Tower = "Tower";
+    public const string PlatformCalm = "PlatformCalm";
+    public const string PlatformEnemy = "PlatformEnemy";
+    public const string Finish = "Finish";
+    public const string Ball = "Ball";
+    public const string CardGold = "CardGold";
+    public const string CardBlue = "CardBlue";
+    public const string HitSpark = "HitSpark";
+
+    public static void Register(IAssets assets)
+    {
+        assets.Register(Tower, new Material(Tower, Color.FromBytes(232, 226, 214), gloss: 0.2f));
+        assets.Register(PlatformCalm, new Material(PlatformCalm, Color.FromBytes(72, 146, 214), gloss: 0.35f));
+        // Red with dark stripes, so the danger reads without colour too.
+        assets.Register(PlatformEnemy, new Material(PlatformEnemy, Color.FromBytes(226, 46, 46), SurfacePattern.Stripes, Color.FromBytes(90, 10, 16), 0.5f));
+        assets.Register(Finish, new Material(Finish, Color.FromBytes(70, 196, 96), SurfacePattern.Checker, Color.FromBytes(236, 248, 236), 0.3f));
+        assets.Register(Ball, new Material(Ball, Color.FromBytes(255, 176, 32), gloss: 0.9f));
+        assets.Register(CardGold, new Material(CardGold, Color.FromBytes(255, 214, 64), gloss: 0.8f));
+        assets.Register(CardBlue, new Material(CardBlue, Color.FromBytes(120, 220, 255), gloss: 0.8f));
+        assets.Register(HitSpark, new Material(HitSpark, Color.FromBytes(255, 240, 200)));
+    }
+}

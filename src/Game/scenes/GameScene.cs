@@ -1,0 +1,153 @@
+using System.Numerics;
+using Quorvel.Ball;
+using Quorvel.Engine;
+using Quorvel.Level;
+using Quorvel.Screens;
+
+namespace Quorvel.Scenes;
+
+/// <summary>
+/// The game scene: the tower (top at 30 on level 1, so nine barriers), the finish disc at its foot, the
+/// ball over the ring, the cameras of both views and the in-game panels, in the order their creation
+/// needs (the pool and the countdown before the level, which builds the first level when it is made).
+/// </summary>
+public static class GameScene
+{
+    /// <summary>Gravity of the scene: with it a bounce rises about one platform spacing (3 units).</summary>
+    public static readonly Vector3 Gravity = new(0, -7f, 0);
+
+    /// <summary>With a 0.02 s step and mass 1 the bounce starts at bumpForce × 0.0004 = 6.5 units/s.</summary>
+    public const float BumpForce = 16250f;
+
+    public const float BallRadius = 0.25f;
+
+    /// <summary>Degrees of turn per window width of drag: a full-width drag turns the tower half a turn.</summary>
+    public const float DragSpeed = 180f;
+
+    public static void Build(World world, GameOptions options)
+    {
+        world.Physics.Gravity = Gravity;
+        var assets = world.Services.Assets;
+
+        var sound = world.CreateObject("BumpSound");
+        sound.AddComponent<AudioSource>().Clip = GameSounds.Bump;
+        sound.AddComponent<SoundBumpEffectController>();
+
+        var pool = world.CreateObject("ObjectPool");
+        pool.AddComponent<ObjectPoolBehavior>();
+
+        BuildCountdown(world);
+
+        var tower = world.CreateObject("Tower");
+        tower.Tag = "sp";
+        tower.Transform.Position = new Vector3(0, 15, 0);
+        tower.Transform.LocalScale = new Vector3(1, 15, 1);
+        var towerLook = tower.AddComponent<MeshRenderer>();
+        towerLook.Shape = new CylinderShape(GameTemplates.RingInner, 2f);
+        towerLook.Material = assets.Get<Material>(GameLook.Tower);
+        tower.AddComponent<SupportObjectRotateController>();
+
+        var finish = world.CreateObject("Finish");
+        finish.Transform.Position = Vector3.Zero;
+        var finishLook = finish.AddComponent<MeshRenderer>();
+        finishLook.Shape = new RingSectorsShape(GameTemplates.RingInner, GameTemplates.RingOuter, GameTemplates.SlabThickness, new[] { new AngleSpan(0, 360) });
+        finishLook.Material = assets.Get<Material>(GameLook.Finish);
+        var finishDisc = finish.AddComponent<AnnulusSectorCollider>();
+        finishDisc.InnerRadius = GameTemplates.RingInner;
+        finishDisc.OuterRadius = GameTemplates.RingOuter;
+        finishDisc.Thickness = GameTemplates.SlabThickness;
+        finishDisc.StartAngle = 0;
+        finishDisc.Sweep = 360;
+        finish.AddComponent<FinishController>();
+
+        var gameOver = world.CreateObject("GameOverPanel");
+        gameOver.AddComponent<PanelWidget>();
+        gameOver.SetActive(false);
+
+        var ball = BuildBall(world, gameOver);
+
+        var (sideCamera, aboveCamera) = BuildCameras(world, ball);
+
+        var input = world.CreateObject("TowerInput");
+        var drag = input.AddComponent<InputController_upd>();
+        drag.speed = DragSpeed;
+        drag.gameObj = tower;
+
+        var level = world.CreateObject("LevelController");
+        var controller = level.AddComponent<LevelController>();
+        controller.mainSupporElement = tower;
+        controller.playerGO = ball;
+        controller.mainCamera = sideCamera;
+        controller.levelElement = GameTemplates.Barriers(assets, GameTemplates.Cards());
+        if (options.Barriers is { } chosen)
+            controller.levelElement.RemoveAll(t => !chosen.Contains(t.Name));
+
+        var switcher = world.CreateObject("CameraSwitch").AddComponent<CameraSwitchController>();
+        switcher.cameraNorm = sideCamera;
+        switcher.cameraAbove = aboveCamera;
+
+        if (options.Autoplay)
+        {
+            var player = world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+            player.ball = ball;
+            player.ballRadius = BallRadius;
+            player.inputSpeed = DragSpeed;
+        }
+    }
+
+    private static SceneObject BuildBall(World world, SceneObject gameOver)
+    {
+        var ball = world.CreateObject("Ball");
+        // Over the ring, between the tower and the rim; the level lifts it 10 more, to 11 above the top.
+        ball.Transform.Position = new Vector3(0, 31, GameTemplates.BallRadiusFromAxis);
+        var look = ball.AddComponent<MeshRenderer>();
+        look.Shape = new SphereShape(BallRadius);
+        look.Material = world.Services.Assets.Get<Material>(GameLook.Ball);
+        look.Interpolate = true;
+        ball.AddComponent<SphereCollider>().Radius = BallRadius;
+        var body = ball.AddComponent<Rigidbody>();
+        body.Mass = 1f;
+        var player = ball.AddComponent<PlayerFallController>();
+        player.rigBody = body;
+        player.panelGameOver = gameOver;
+        player.bumpForce = BumpForce;
+        player.fx = GameTemplates.HitEffect();
+        return ball;
+    }
+
+    private static (SceneObject Side, SceneObject Above) BuildCameras(World world, SceneObject ball)
+    {
+        var side = world.CreateObject("CameraSide");
+        side.Transform.Position = new Vector3(0, 41.5f, 10.5f);
+        var sideView = side.AddComponent<Camera>();
+        sideView.LookOffset = new Vector3(0, -4.5f, -10.5f);
+        side.AddComponent<CameraController>().playerGO = ball;
+
+        var above = world.CreateObject("CameraAbove");
+        above.Transform.Position = new Vector3(0, 44f, GameTemplates.BallRadiusFromAxis + 2.2f);
+        var aboveView = above.AddComponent<Camera>();
+        aboveView.LookOffset = new Vector3(0, -7f, -2.6f);
+        above.AddComponent<CameraController>().playerGO = ball;
+        return (side, above);
+    }
+
+    private static void BuildCountdown(World world)
+    {
+        var holder = world.CreateObject("Countdown");
+        var panel = world.CreateObject("CountdownPanel", holder);
+        panel.AddComponent<PanelWidget>();
+        var count = world.CreateObject("CountdownText", panel).AddComponent<TextWidget>();
+        var startNow = world.CreateObject("StartNowText", panel).AddComponent<TextWidget>();
+        panel.SetActive(false);
+        var controller = holder.AddComponent<CountdownController>();
+        controller.countDownPanel = panel;
+        controller.countDownTxt = count;
+        controller.startNowTxt = startNow;
+    }
+}
+
+/// <summary>The names of the game's sounds.</summary>
+public static class GameSounds
+{
+    public const string Bump = "bump";
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Quorvel.Engine;
+using Quorvel.Level;
+
+namespace Quorvel.Scenes;
+
+/// <summary>
+/// The templates of the game scene: barrier platforms (ring sectors around the tower), bonus cards and
+/// the ball's hit effect. Angles are degrees measured from +Z toward +X, the ball sits at angle 0.
+/// </summary>
+public static class GameTemplates
+{
+    public const float RingInner = 1.0f;
+    public const float RingOuter = 2.6f;
+    public const float SlabThickness = 0.3f;
+
+    /// <summary>The distance from the tower's axis at which the ball falls.</summary>
+    public const float BallRadiusFromAxis = 1.8f;
+
+    public const string OrdinaryType = "ScriptapleObjects/Barriers/OrdinaryBarrier";
+    public const string EnemyType = "ScriptapleObjects/Barriers/EnemyBarrier";
+
+    /// <summary>The barrier templates: three ordinary gap layouts and two enemy arcs.</summary>
+    public static List<Template> Barriers(IAssets assets, IReadOnlyList<Template> cards)
+    {
+        var ordinary = LoadType(assets, OrdinaryType);
+        var enemy = LoadType(assets, EnemyType);
+        return new List<Template>
+        {
+            Barrier("BarrierOneGap", ordinary, cards, new AngleSpan(30, 300)),
+            Barrier("BarrierTwoGaps", ordinary, cards, new AngleSpan(25, 135), new AngleSpan(205, 135)),
+            Barrier("BarrierWideGap", ordinary, cards, new AngleSpan(50, 250)),
+            Barrier("EnemyArcShort", enemy, cards: null, new AngleSpan(0, 80)),
+            Barrier("EnemyArcLong", enemy, cards: null, new AngleSpan(120, 130)),
+        };
+    }
+
+    public static List<Template> Cards() => new()
+    {
+        Card("CardGold", GameLook.CardGold, 140),
+        Card("CardBlue", GameLook.CardBlue, -110),
+    };
+
+    public static Template HitEffect() => new("HitEffect", world =>
+    {
+        var root = world.CreateObject("HitEffect");
+        var burst = root.AddComponent<ParticleEffect>();
+        burst.Color = Color.FromBytes(255, 240, 200);
+        burst.Count = 14;
+        burst.Duration = 0.35f;
+        burst.Speed = 2.2f;
+        return root;
+    });
+
+    private static BarierTypeSO LoadType(IAssets assets, string path) =>
+        assets.LoadData<BarierTypeSO>(path) ?? throw new ContentException(Lives.DataController.ContentFile(path), "the file is missing");
+
+    private static Template Barrier(string name, BarierTypeSO type, IReadOnlyList<Template>? cards, params AngleSpan[] spans)
+    {
+        var rootComponents = cards is null
+            ? new[] { typeof(BumpController), typeof(PoolableObjectController) }
+            : new[] { typeof(BumpController), typeof(PoolableObjectController), typeof(BonusCardAppearenceController) };
+        return new Template(name, world =>
+        {
+            var root = world.CreateObject(name);
+            root.AddComponent<MeshRenderer>().Shape = new RingSectorsShape(RingInner, RingOuter, SlabThickness, spans);
+            foreach (var span in spans)
+            {
+                var collider = root.AddComponent<AnnulusSectorCollider>();
+                collider.InnerRadius = RingInner;
+                collider.OuterRadius = RingOuter;
+                collider.Thickness = SlabThickness;
+                collider.StartAngle = span.Start;
+                collider.Sweep = span.Sweep;
+            }
+            root.AddComponent<BumpController>().barierType = type;
+            root.AddComponent<PoolableObjectController>();
+            if (cards is not null)
+            {
+                // The card waits over the middle of the first solid sector, where the ball passes.
+                var middle = (spans[0].Start + spans[0].Sweep / 2) * MathF.PI / 180f;
+                var marker = world.CreateObject("CardMarker", root);
+                marker.Transform.LocalPosition = new Vector3(MathF.Sin(middle) * BallRadiusFromAxis, SlabThickness / 2 + 0.45f, MathF.Cos(middle) * BallRadiusFromAxis);
+                var spawner = root.AddComponent<BonusCardAppearenceController>();
+                spawner.bonusCardPositions.Add(marker);
+                spawner.bonusCardObjects.AddRange(cards);
+            }
+            return root;
+        }, rootComponents);
+    }
+
+    private static Template Card(string name, string material, int spin) => new(name, world =>
+    {
+        var root = world.CreateObject(name);
+        var renderer = root.AddComponent<MeshRenderer>();
+        renderer.Shape = new BoxShape(new Vector3(0.34f, 0.46f, 0.05f));
+        renderer.Material = world.Services.Assets.Get<Material>(material);
+        var sensor = root.AddComponent<BoxCollider>();
+        sensor.Size = new Vector3(0.5f, 0.6f, 0.5f);
+        sensor.IsSensor = true;
+        root.AddComponent<BonusCardRotationController>().speed = spin;
+        return root;
+    }, typeof(BonusCardRotationController));
+}
