@@ -7,7 +7,7 @@ namespace Quorvel.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay]";
+        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--windowed WxH] [--fullscreen] [--screenshot FILE]";
 
     public const string Help = Usage + """
 
@@ -22,6 +22,9 @@ public sealed class CommandLine
           --scene NAME      start in that scene (StartMenuScene or GameScene)
           --seed N          the seed of the random numbers: the same seed and flags give the same run
           --autoplay        the built-in player turns the tower
+          --windowed WxH    open the window at this size (default 540x960, at least 360x640)
+          --fullscreen      open full screen (F11 toggles while playing)
+          --screenshot FILE save the last drawn frame as PNG at exit
         """;
 
     public bool ShowHelp { get; private set; }
@@ -39,6 +42,12 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    public (int Width, int Height)? WindowSize { get; private set; }
+
+    public bool Fullscreen { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
 
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -111,11 +120,42 @@ public sealed class CommandLine
                 case "--autoplay":
                     result.Autoplay = true;
                     break;
+                case "--fullscreen":
+                    result.Fullscreen = true;
+                    break;
+                case "--windowed":
+                    var size = Value();
+                    if (!TryParseSize(size, out var w, out var h))
+                    {
+                        error = $"--windowed needs a size such as 540x960 (at least 360x640), not '{size}'";
+                        return null;
+                    }
+                    result.WindowSize = (w, h);
+                    break;
+                case "--screenshot":
+                    var file = Value();
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+                    result.ScreenshotPath = file;
+                    break;
                 default:
                     error = $"unknown argument '{arg}'";
                     return null;
             }
         }
         return result;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text?.Split('x', 'X');
+        return parts is { Length: 2 }
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= 360 && height >= 640 && width <= 16384 && height <= 16384;
     }
 }

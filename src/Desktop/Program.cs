@@ -1,6 +1,7 @@
 using Quorvel;
 using Quorvel.Desktop;
 using Quorvel.Engine;
+using Quorvel.Engine.Raylib;
 using Quorvel.Scenes;
 
 var options = CommandLine.Parse(args, out var error);
@@ -15,10 +16,9 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Help);
     return ExitCodes.Ok;
 }
-if (!options.Headless)
+if (!options.Headless && !Display.IsAvailable())
 {
-    Console.Error.WriteLine("TowerDrop: this build has no window yet; run it with --headless");
-    Console.Error.WriteLine(CommandLine.Usage);
+    Console.Error.WriteLine($"TowerDrop: {Display.NoDisplayMessage}");
     return ExitCodes.BadArguments;
 }
 
@@ -28,9 +28,6 @@ if (dataDir is null)
     Console.Error.WriteLine("TowerDrop: no application-data folder is known for this user; pass --data-dir DIR");
     return ExitCodes.BadArguments;
 }
-
-var log = new ConsoleLog();
-var clock = new SystemClock();
 try
 {
     Directory.CreateDirectory(dataDir);
@@ -41,19 +38,23 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return ExitCodes.BadArguments;
 }
 
+var log = new ConsoleLog();
+var clock = new SystemClock();
+var windowInput = options.Headless ? null : new RaylibInput();
+var assets = new FileAssets(Path.Combine(AppContext.BaseDirectory, "content"));
+using var windowAudio = options.Headless ? null : new RaylibAudio(log, assets);
 var services = new EngineServices
 {
     Clock = clock,
     Random = new SeededRandom(options.Seed ?? Environment.TickCount),
     Log = log,
     Prefs = new FilePreferenceStore(dataDir, log, clock),
-    Assets = new FileAssets(Path.Combine(AppContext.BaseDirectory, "content")),
+    Assets = assets,
     Language = options.LanguageTag is { } tag ? new FixedLanguage(tag) : new SystemLanguage(),
-    Audio = new SilentAudio(),
-    Input = new ManualInput(),
+    Audio = (IAudio?)windowAudio ?? new SilentAudio(),
+    Input = (IInput?)windowInput ?? new ManualInput(),
 };
 
-var host = new HeadlessHost(services);
 var stop = false;
 Console.CancelKeyPress += (_, e) =>
 {
@@ -61,29 +62,78 @@ Console.CancelKeyPress += (_, e) =>
     stop = true;
 };
 
-try
+return options.Headless ? RunHeadless() : RunWindow(windowInput!, windowAudio!);
+
+int RunHeadless()
 {
-    TowerDropGame.Install(host.World, new GameOptions { Autoplay = options.Autoplay });
+    var host = new HeadlessHost(services);
+    try
+    {
+        if (Prepare(host.World) is { } failed)
+            return failed;
+        for (long frame = 0; !stop && !host.World.QuitRequested && (options.Frames is not { } limit || frame < limit); frame++)
+            host.RunFrame();
+    }
+    catch (ContentException e)
+    {
+        return ContentFailure(e);
+    }
+    finally
+    {
+        host.Shutdown();
+    }
+    return ExitCodes.Ok;
+}
+
+int RunWindow(RaylibInput input, RaylibAudio audio)
+{
+    var size = options.WindowSize ?? (540, 960);
+    using var host = new RaylibHost(services, input, new WindowOptions
+    {
+        Width = size.Width,
+        Height = size.Height,
+        Fullscreen = options.Fullscreen,
+        Title = "Tower Drop",
+        Frames = options.Frames,
+        ScreenshotPath = options.ScreenshotPath,
+    });
+    try
+    {
+        if (Prepare(host.World) is { } failed)
+            return failed;
+        host.Open(TowerDropGame.AllTexts());
+        audio.Open();
+        Console.CancelKeyPress += (_, _) => host.StopRequested = true;
+        host.Run();
+    }
+    catch (ContentException e)
+    {
+        return ContentFailure(e);
+    }
+    return ExitCodes.Ok;
+}
+
+// Installs the game and checks its content; an exit code when the run cannot start.
+int? Prepare(World world)
+{
+    TowerDropGame.Install(world, new GameOptions { Autoplay = options.Autoplay });
     var scene = options.Scene ?? SceneNames.StartMenuScene;
-    if (!host.World.HasScene(scene))
+    if (!world.HasScene(scene))
     {
         Console.Error.WriteLine($"TowerDrop: there is no scene '{scene}' (StartMenuScene, GameScene)");
         Console.Error.WriteLine(CommandLine.Usage);
         return ExitCodes.BadArguments;
     }
     TowerDropGame.CheckContent();
-    TowerDropGame.Start(host.World, scene);
-    for (long frame = 0; !stop && (options.Frames is not { } limit || frame < limit); frame++)
-        host.RunFrame();
+    TowerDropGame.Start(world, scene);
+    return null;
 }
-catch (ContentException e)
+
+static int ContentFailure(ContentException e)
 {
     Console.Error.WriteLine($"TowerDrop: content error: {e.Message}");
-    host.Shutdown();
     return ExitCodes.ContentBroken;
 }
-host.Shutdown();
-return ExitCodes.Ok;
 
 static string? DefaultDataDir()
 {

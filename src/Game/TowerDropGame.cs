@@ -18,6 +18,8 @@ public static class TowerDropGame
         ResetStatics();
         GameRuntime.Use(world.Services);
         GameLook.Register(world.Services.Assets);
+        GameSounds.Register(world.Services.Assets);
+        GamePictures.Register(world.Services.Assets);
         world.RegisterScene(SceneNames.StartMenuScene, StartMenuScene.Build);
         world.RegisterScene(SceneNames.GameScene, w => GameScene.Build(w, options));
     }
@@ -50,5 +52,19 @@ public static class TowerDropGame
         ObjectPoolBehavior.ResetStatics();
         CountdownController.ResetStatics();
         SoundBumpEffectController.ResetStatics();
+    }
+
+    /// <summary>
+    /// Every text the game can show: the localization table in all its languages, digits, the
+    /// separators callers add, and the infinity sign of the lives text. The window loads their glyphs.
+    /// </summary>
+    public static IEnumerable<string> AllTexts()
+    {
+        yield return "0123456789 |:+-–—.,!?%/()#_'\"∞×";
+        foreach (var record in LocalizationHelper.Localizations.localizations)
+        {
+            foreach (var pair in record.luanguageAndText)
+                yield return pair.text;
+        }
     }
 }

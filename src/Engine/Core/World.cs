@@ -43,6 +43,12 @@ public sealed class World
     /// <summary>The name of the scene built last; empty before the first load.</summary>
     public string ActiveScene { get; private set; } = "";
 
+    /// <summary>Set by <see cref="Quit"/>: the host ends the run after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after the current frame (saving as at any exit).</summary>
+    public void Quit() => QuitRequested = true;
+
     /// <summary>Raised after a scene has been built and awoken.</summary>
     public event Action<string>? SceneLoaded;
 

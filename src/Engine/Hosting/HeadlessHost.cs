@@ -31,7 +31,7 @@ public sealed class HeadlessHost
 
     public void RunFrames(int count)
     {
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count && !World.QuitRequested; i++)
             RunFrame();
     }
 

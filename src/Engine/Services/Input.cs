@@ -18,6 +18,9 @@ public interface IInput
     bool GetMouseButtonUp(int button);
 
     float GetAxis(string axis);
+
+    /// <summary>The back action this frame: Esc on a keyboard, the back button elsewhere.</summary>
+    bool BackPressed { get; }
 }
 
 /// <summary>Input that code can feed like a player would: the built-in player and tests use it.</summary>
@@ -39,7 +42,14 @@ public sealed class ManualInput : IInput, IInputFeed
     private bool pressed;
     private bool wasPressed;
 
+    private bool nextBack;
+
     public int TouchCount { get; set; }
+
+    public bool BackPressed { get; private set; }
+
+    /// <summary>Presses the back action in the next frame.</summary>
+    public void PressBack() => nextBack = true;
 
     /// <summary>Holds or releases the primary button from the next frame on.</summary>
     public void SetPressed(bool value) => nextPressed = value;
@@ -51,6 +61,8 @@ public sealed class ManualInput : IInput, IInputFeed
     {
         wasPressed = pressed;
         pressed = nextPressed;
+        BackPressed = nextBack;
+        nextBack = false;
         axes.Clear();
         foreach (var (key, value) in nextAxes)
             axes[key] = value;

@@ -61,12 +61,14 @@ public static class GameScene
         finish.AddComponent<FinishController>();
 
         var gameOver = world.CreateObject("GameOverPanel");
-        gameOver.AddComponent<PanelWidget>();
+        gameOver.AddComponent<PanelWidget>().PlaceAt(new Vector2(0.5f, 0.45f), new Vector2(440, 420));
         gameOver.SetActive(false);
 
         var ball = BuildBall(world, gameOver);
 
         var (sideCamera, aboveCamera) = BuildCameras(world, ball);
+
+        world.CreateObject("BackKey").AddComponent<BackKeyHandler>();
 
         var input = world.CreateObject("TowerInput");
         var drag = input.AddComponent<InputController_upd>();
@@ -118,15 +120,17 @@ public static class GameScene
     private static (SceneObject Side, SceneObject Above) BuildCameras(World world, SceneObject ball)
     {
         var side = world.CreateObject("CameraSide");
-        side.Transform.Position = new Vector3(0, 41.5f, 10.5f);
+        side.Transform.Position = new Vector3(0, 41.5f, 12.5f);
         var sideView = side.AddComponent<Camera>();
-        sideView.LookOffset = new Vector3(0, -4.5f, -10.5f);
+        sideView.FieldOfView = 52f;
+        sideView.LookOffset = new Vector3(0, -3.2f, -12.5f);
         side.AddComponent<CameraController>().playerGO = ball;
 
         var above = world.CreateObject("CameraAbove");
-        above.Transform.Position = new Vector3(0, 44f, GameTemplates.BallRadiusFromAxis + 2.2f);
+        above.Transform.Position = new Vector3(0, 44f, 3.6f);
         var aboveView = above.AddComponent<Camera>();
-        aboveView.LookOffset = new Vector3(0, -7f, -2.6f);
+        aboveView.FieldOfView = 62f;
+        aboveView.LookOffset = new Vector3(0, -7.6f, -2.47f);
         above.AddComponent<CameraController>().playerGO = ball;
         return (side, above);
     }
@@ -135,19 +139,18 @@ public static class GameScene
     {
         var holder = world.CreateObject("Countdown");
         var panel = world.CreateObject("CountdownPanel", holder);
-        panel.AddComponent<PanelWidget>();
-        var count = world.CreateObject("CountdownText", panel).AddComponent<TextWidget>();
+        panel.AddComponent<PanelWidget>().PlaceAt(new Vector2(0.5f, 0.36f), new Vector2(340, 250));
         var startNow = world.CreateObject("StartNowText", panel).AddComponent<TextWidget>();
+        startNow.Place(new Vector2(0, 0), new Vector2(1, 0.32f), new Vector2(16, 14), new Vector2(-16, 0));
+        startNow.FontSize = 40;
+        var count = world.CreateObject("CountdownText", panel).AddComponent<TextWidget>();
+        count.Place(new Vector2(0, 0.32f), new Vector2(1, 1), Vector2.Zero, new Vector2(0, -12));
+        count.FontSize = 140;
+        count.Color = Color.FromBytes(255, 214, 64);
         panel.SetActive(false);
         var controller = holder.AddComponent<CountdownController>();
         controller.countDownPanel = panel;
         controller.countDownTxt = count;
         controller.startNowTxt = startNow;
     }
-}
-
-/// <summary>The names of the game's sounds.</summary>
-public static class GameSounds
-{
-    public const string Bump = "bump";
 }

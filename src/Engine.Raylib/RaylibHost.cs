@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Quorvel.Engine.Raylib;
+
+/// <summary>How the window opens and when the run stops.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public bool Fullscreen { get; init; }
+
+    public string Title { get; init; } = "";
+
+    /// <summary>Stop after this many frames; null runs until the window closes.</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>Saves the last drawn frame here as PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Waits for the display's refresh; off only for measuring frame cost.</summary>
+    public bool VSync { get; init; } = true;
+
+    public static readonly (int Width, int Height) MinimumSize = (360, 640);
+}
+
+/// <summary>
+/// Runs the world in a window: the frame loop on the real clock with vsync, the 3D scene from the
+/// active camera, the widgets on top. The caller checks <see cref="Display.IsAvailable"/> first.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly WindowOptions options;
+    private readonly RaylibInput input;
+    private SceneRenderer? scene;
+    private WidgetRenderer? widgets;
+    private bool windowOpen;
+
+    public RaylibHost(EngineServices services, RaylibInput input, WindowOptions options)
+    {
+        World = new World(services);
+        this.input = input;
+        this.options = options;
+        input.Attach(World);
+    }
+
+    public World World { get; }
+
+    /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
+    public double? FirstFrameMilliseconds { get; private set; }
+
+    /// <summary>Set to stop the loop after the current frame.</summary>
+    public bool StopRequested { get; set; }
+
+    /// <summary>Opens the window; textures, fonts and shaders need it before anything is drawn.</summary>
+    public void Open(IEnumerable<string> texts)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (options.VSync ? ConfigFlags.VSyncHint : 0));
+        InitWindow(options.Width, options.Height, options.Title);
+        windowOpen = true;
+        SetWindowMinSize(WindowOptions.MinimumSize.Width, WindowOptions.MinimumSize.Height);
+        // Esc belongs to the game, not to raylib's quit.
+        SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen)
+            ToggleBorderlessWindowed();
+        scene = new SceneRenderer(World.Services.Log);
+        widgets = new WidgetRenderer(World.Services.Log, World.Services.Assets, texts);
+    }
+
+    /// <summary>Runs frames until the window closes, the frame limit is reached or a stop is requested.</summary>
+    public void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        long frame = 0;
+        var drewLast = false;
+        while (!WindowShouldClose() && !StopRequested && !World.QuitRequested && (options.Frames is not { } limit || frame < limit))
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var delta = frame == 0 ? 1.0 / 60.0 : now - last;
+            last = now;
+            frame++;
+            var isLast = options.Frames is { } l && frame >= l;
+            RunFrame(delta, capture: isLast && options.ScreenshotPath is not null);
+            drewLast = isLast;
+        }
+        if (options.ScreenshotPath is not null && !drewLast)
+            DrawFrame(capture: true);
+    }
+
+    /// <summary>One frame: the keys of the window itself, the world's tick of <paramref name="delta"/> seconds, the drawing.</summary>
+    public void RunFrame(double delta, bool capture = false)
+    {
+        if (!windowOpen)
+            throw new InvalidOperationException("Open the window first.");
+        if (IsKeyPressed(KeyboardKey.F11))
+            ToggleBorderlessWindowed();
+        input.FrameSeconds = (float)Math.Min(delta, GameTime.MaxFrameDelta);
+        World.Tick(delta);
+        DrawFrame(capture);
+        if (FirstFrameMilliseconds is null)
+        {
+            FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            World.Services.Log.Info($"first frame drawn {FirstFrameMilliseconds:0} ms after start");
+        }
+    }
+
+    private void DrawFrame(bool capture)
+    {
+        BeginDrawing();
+        var w = GetScreenWidth();
+        var h = GetScreenHeight();
+        scene!.Draw(World, w, h);
+        widgets!.Draw(World, w, h);
+        if (capture)
+            SaveScreenshot(options.ScreenshotPath!);
+        EndDrawing();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        var image = LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            if (!ExportImage(image, path))
+                World.Services.Log.Error($"screenshot: could not write {path}");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        World.Services.Prefs.Save();
+        scene?.Dispose();
+        widgets?.Dispose();
+        if (windowOpen)
+        {
+            CloseWindow();
+            windowOpen = false;
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Quorvel.Engine.Raylib;
+
+/// <summary>
+/// The window's pointer, keys and gamepad as the engine's input. "Mouse X" is the sideways pointer
+/// movement while pressed, in window widths per second, so that speed × axis × frame time is a turn
+/// proportional to the drag. Arrow keys, A/D and the left stick act as a steady drag. A press that
+/// starts on a button belongs to the button: it clicks it on release and is not seen by the game.
+/// Code can feed it like a player (the built-in player does).
+/// </summary>
+public sealed class RaylibInput : IInput, IInputFeed
+{
+    private const float KeyDragSpeed = 1.2f;
+    private const float StickDragSpeed = 1.6f;
+    private const float StickDeadZone = 0.2f;
+
+    private readonly Dictionary<string, float> fedAxes = new(StringComparer.Ordinal);
+    private readonly List<ButtonWidget> buttons = new();
+    private World? world;
+    private bool pressed;
+    private bool wasPressed;
+    private bool fedPressed;
+    private float mouseX;
+    private Vector2? lastPointer;
+    private ButtonWidget? heldButton;
+    private bool pointerOwnedByButton;
+
+    /// <summary>Seconds of the frame about to run; the host sets it before each tick.</summary>
+    public float FrameSeconds { get; set; } = 1f / 60f;
+
+    public int TouchCount => 0;
+
+    public bool BackPressed { get; private set; }
+
+    /// <summary>Lets the input find the buttons of the world under the pointer.</summary>
+    public void Attach(World target) => world = target;
+
+    public void SetPressed(bool value) => fedPressed = value;
+
+    public void AddAxis(string axis, float value) => fedAxes[axis] = fedAxes.GetValueOrDefault(axis) + value;
+
+    public void Poll()
+    {
+        wasPressed = pressed;
+        BackPressed = IsKeyPressed(KeyboardKey.Escape) || (IsGamepadAvailable(0) && IsGamepadButtonPressed(0, GamepadButton.RightFaceRight));
+        var pointer = GetMousePosition();
+        var delta = lastPointer is { } last ? pointer - last : Vector2.Zero;
+        lastPointer = pointer;
+
+        var mouseDown = IsMouseButtonDown(MouseButton.Left);
+        var mousePressedNow = IsMouseButtonPressed(MouseButton.Left);
+        RouteToButtons(pointer, mouseDown, mousePressedNow);
+        var pointerHeld = mouseDown && !pointerOwnedByButton;
+
+        var width = Math.Max(1, GetScreenWidth());
+        var seconds = FrameSeconds > 0 ? FrameSeconds : 1f / 60f;
+        var axis = pointerHeld ? delta.X / width / seconds : 0f;
+
+        var keys = 0f;
+        if (IsKeyDown(KeyboardKey.Right) || IsKeyDown(KeyboardKey.D))
+            keys += KeyDragSpeed;
+        if (IsKeyDown(KeyboardKey.Left) || IsKeyDown(KeyboardKey.A))
+            keys -= KeyDragSpeed;
+        var stick = 0f;
+        if (IsGamepadAvailable(0))
+        {
+            var x = GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            if (MathF.Abs(x) > StickDeadZone)
+                stick = x * StickDragSpeed;
+        }
+
+        axis += keys + stick + fedAxes.GetValueOrDefault("Mouse X");
+        fedAxes.Clear();
+        mouseX = axis;
+        pressed = pointerHeld || keys != 0 || stick != 0 || fedPressed;
+    }
+
+    public bool GetMouseButton(int button) => button == 0 && pressed;
+
+    public bool GetMouseButtonDown(int button) => button == 0 && pressed && !wasPressed;
+
+    public bool GetMouseButtonUp(int button) => button == 0 && !pressed && wasPressed;
+
+    public float GetAxis(string axis) => axis == "Mouse X" ? mouseX : 0f;
+
+    private void RouteToButtons(Vector2 pointer, bool down, bool pressedNow)
+    {
+        var over = ButtonUnder(pointer);
+        if (world is not null)
+        {
+            world.FindComponents(buttons);
+            foreach (var b in buttons)
+            {
+                b.Hovered = b == over && b.Clickable;
+                b.Pressed = b == heldButton && b == over && down;
+            }
+        }
+
+        if (pressedNow)
+        {
+            heldButton = over is { Clickable: true } ? over : null;
+            pointerOwnedByButton = over is not null;
+            if (heldButton is not null)
+                heldButton.Pressed = true;
+        }
+        else if (!down && heldButton is not null)
+        {
+            var released = heldButton;
+            heldButton = null;
+            if (released.IsAlive && released == over)
+                released.Click();
+        }
+        if (!down)
+            pointerOwnedByButton = false;
+    }
+
+    /// <summary>The top-most clickable-or-not button under the pointer (a dimmed button still takes the press).</summary>
+    private ButtonWidget? ButtonUnder(Vector2 pointer)
+    {
+        if (world is null)
+            return null;
+        world.FindComponents(buttons);
+        var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
+        ButtonWidget? top = null;
+        foreach (var b in buttons)
+        {
+            if (!b.RectOn(screen).Contains(pointer))
+                continue;
+            if (top is null || b.Order >= top.Order)
+                top = b;
+        }
+        return top;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Quorvel.Engine.Raylib.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RayColor = Raylib_cs.Color;
+
+namespace Quorvel.Engine.Raylib;
+
+/// <summary>
+/// Draws the 3D scene of the world from its active camera: a vertical gradient behind everything,
+/// every active mesh renderer lit by <see cref="LitShader"/>, then the particle bursts. Meshes are built
+/// once per distinct shape. Nothing is allocated per frame.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    /// <summary>Behind the scene when no camera is live.</summary>
+    public static readonly Color DefaultBackground = new(0.1f, 0.12f, 0.2f);
+
+    /// <summary>Distances from the eye where the fog into the background starts and is full.</summary>
+    public static readonly Vector2 FogRange = new(16f, 42f);
+
+    private readonly MeshCache meshes;
+    private readonly LitShader shader;
+    private readonly ParticleDrawer particles;
+    private readonly List<Camera> cameras = new();
+    private readonly List<MeshRenderer> renderers = new();
+    private bool disposed;
+
+    public SceneRenderer(ILog log)
+    {
+        meshes = new MeshCache(log);
+        shader = new LitShader(log);
+        particles = new ParticleDrawer();
+    }
+
+    /// <summary>Distinct shapes uploaded so far.</summary>
+    public int MeshCount => meshes.Count;
+
+    public void Draw(World world, int width, int height)
+    {
+        if (disposed)
+            throw new ObjectDisposedException(nameof(SceneRenderer));
+        var camera = ActiveCamera(world);
+        var (top, bottom) = Gradient(camera?.Background ?? DefaultBackground);
+        ClearBackground(ToBytes(bottom));
+        DrawRectangleGradientV(0, 0, width, height, ToBytes(top), ToBytes(bottom));
+        if (camera is null)
+            return;
+
+        var eye = camera.Transform.Position;
+        var look = camera.LookOffset;
+        if (!(look.LengthSquared() > 1e-8f))
+            look = -Vector3.UnitZ;
+        // Straight down (or up) the view has no sideways direction of its own: take the world's back.
+        var up = MathF.Abs(Vector3.Normalize(look).Y) > 0.9999f ? -Vector3.UnitZ : Vector3.UnitY;
+        var view = new Camera3D(eye, eye + look, up, Math.Clamp(camera.FieldOfView, 1f, 170f), CameraProjection.Perspective);
+
+        shader.BeginFrame(eye, top, bottom, GetRenderHeight(), FogRange);
+        BeginMode3D(view);
+        DrawRenderers(world);
+        particles.Draw(world, shader);
+        EndMode3D();
+    }
+
+    private void DrawRenderers(World world)
+    {
+        world.FindComponents(renderers);
+        var blend = world.Physics.InterpolationFactor;
+        foreach (var renderer in renderers)
+        {
+            if (!renderer.IsActiveAndEnabled || renderer.Shape is not { } shape || renderer.Material is not { } surface)
+                continue;
+            if (!meshes.TryGet(shape, out var mesh))
+                continue;
+            var transform = renderer.Transform;
+            var model = transform.LocalToWorld;
+            if (renderer.Interpolate && renderer.GetComponent<Rigidbody>() is { InWorld: true } body
+                && Vector3.DistanceSquared(transform.Position, body.Position) < 1e-6f)
+            {
+                // Between the last two fixed steps, unless code has moved the object since the last one.
+                model.Translation = body.InterpolatedPosition(blend);
+            }
+            shader.Use(surface);
+            DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(model));
+        }
+        renderers.Clear();
+    }
+
+    /// <summary>The first live, enabled camera on an active object.</summary>
+    private Camera? ActiveCamera(World world)
+    {
+        var first = world.FindComponent<Camera>();
+        if (first is null || first.Enabled)
+            return first;
+        world.FindComponents(cameras);
+        Camera? found = null;
+        foreach (var camera in cameras)
+        {
+            if (camera.Enabled)
+            {
+                found = camera;
+                break;
+            }
+        }
+        cameras.Clear();
+        return found;
+    }
+
+    /// <summary>The background's colour lifted toward a pale sky at the top and deepened at the bottom.</summary>
+    private static (Vector3 Top, Vector3 Bottom) Gradient(Color background)
+    {
+        var c = new Vector3(background.R, background.G, background.B);
+        var top = Vector3.Lerp(c, new Vector3(0.62f, 0.72f, 0.86f), 0.38f) * 1.1f;
+        var bottom = c * 0.7f;
+        return (Vector3.Clamp(top, Vector3.Zero, Vector3.One), Vector3.Clamp(bottom, Vector3.Zero, Vector3.One));
+    }
+
+    private static RayColor ToBytes(Vector3 c) => new(
+        (byte)Math.Clamp(MathF.Round(c.X * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.Y * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.Z * 255f), 0f, 255f),
+        (byte)255);
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        particles.Dispose();
+        meshes.Dispose();
+        shader.Dispose();
+    }
+}

@@ -1,0 +1,372 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Quorvel.Engine.Raylib.Ui;
+
+/// <summary>
+/// The UI font at every pixel size that is drawn. A font scaled from another size is blurred, so
+/// each size gets its own atlas, made the first time it is asked for and kept. Every atlas holds
+/// printable ASCII plus every character of the game's texts, and nothing else, which keeps loading
+/// quick. The font file is the system's (found with fontconfig); without one, raylib's built-in
+/// font is used, which has no glyphs past U+00FF.
+/// </summary>
+internal sealed class FontLibrary : IDisposable
+{
+    /// <summary>Sizes not drawn for this many frames are unloaded once there are more than <see cref="KeptSizes"/>.</summary>
+    private const int UnusedFrames = 120;
+    private const int KeptSizes = 8;
+    private const int MaxPixelSize = 512;
+
+    private const string BuiltInNote = "using the built-in font, which lacks most accents, Cyrillic and ∞";
+
+    private readonly ILog log;
+    private readonly Task<FontSource> finding;
+    private readonly Dictionary<int, UiFont> fonts = new();
+    private readonly List<int> unused = new();
+    private readonly List<int> made = new();
+    private int[] codepoints = [];
+    private string? fileName;
+    private string? fileType;
+    private byte[]? fileData;
+    private bool ready;
+
+    /// <summary>
+    /// Starts looking for the font file and reading it in the background, so that the search (a
+    /// fontconfig process) overlaps the first frame's other work instead of delaying it.
+    /// </summary>
+    public FontLibrary(ILog log, IEnumerable<string> texts)
+    {
+        this.log = log;
+        var all = texts.ToArray();
+        finding = Task.Run(() => FontSource.Find(all));
+    }
+
+    /// <summary>The font file in use; null when the built-in font is.</summary>
+    public string? FontFile
+    {
+        get
+        {
+            EnsureReady();
+            return fileData is null ? null : fileName;
+        }
+    }
+
+    /// <summary>Milliseconds spent making atlases so far.</summary>
+    public double LoadMilliseconds { get; private set; }
+
+    /// <summary>The font for lines <paramref name="pixelSize"/> pixels tall, made now if it has not been.</summary>
+    public UiFont Get(int pixelSize, long frame) => Get(pixelSize, frame, report: true);
+
+    /// <summary>Makes the fonts of these sizes now, with one line in the log for all of them.</summary>
+    public void Preload(List<int> pixelSizes, long frame)
+    {
+        EnsureReady();
+        var before = LoadMilliseconds;
+        made.Clear();
+        foreach (var size in pixelSizes)
+        {
+            if (!fonts.ContainsKey(Math.Clamp(size, 1, MaxPixelSize)))
+                made.Add(size);
+            Get(size, frame, report: false);
+        }
+        if (made.Count > 0)
+            log.Info($"ui font: {Describe()} at {string.Join(", ", made)} px made in {LoadMilliseconds - before:0.0} ms");
+    }
+
+    private UiFont Get(int pixelSize, long frame, bool report)
+    {
+        EnsureReady();
+        pixelSize = Math.Clamp(pixelSize, 1, MaxPixelSize);
+        if (!fonts.TryGetValue(pixelSize, out var font))
+        {
+            var clock = Stopwatch.StartNew();
+            font = Load(pixelSize);
+            var ms = clock.Elapsed.TotalMilliseconds;
+            LoadMilliseconds += ms;
+            fonts[pixelSize] = font;
+            if (report)
+                log.Info($"ui font: {Describe()} at {pixelSize} px made in {ms:0.0} ms");
+        }
+        font.LastUsedFrame = frame;
+        return font;
+    }
+
+    private string Describe() => $"{(fileData is null ? "built-in font" : Path.GetFileName(fileName))}, {codepoints.Length} characters,";
+
+    /// <summary>Unloads sizes that have not been drawn for a while, once many have piled up (after resizes).</summary>
+    public void Trim(long frame)
+    {
+        if (fonts.Count <= KeptSizes)
+            return;
+        unused.Clear();
+        foreach (var (size, font) in fonts)
+        {
+            if (frame - font.LastUsedFrame > UnusedFrames)
+                unused.Add(size);
+        }
+        foreach (var size in unused)
+        {
+            fonts[size].Dispose();
+            fonts.Remove(size);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var font in fonts.Values)
+            font.Dispose();
+        fonts.Clear();
+    }
+
+    /// <summary>Printable ASCII and every other character of the texts except control characters, sorted and distinct.</summary>
+    public static int[] Codepoints(IEnumerable<string> texts)
+    {
+        var set = new SortedSet<int>();
+        for (var c = 32; c < 127; c++)
+            set.Add(c);
+        foreach (var text in texts)
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (!Rune.IsControl(rune))
+                    set.Add(rune.Value);
+            }
+        }
+        return set.ToArray();
+    }
+
+    /// <summary>A fontconfig character-set element for the codepoints: hexadecimal values and ranges.</summary>
+    public static string CharsetPattern(IReadOnlyList<int> sorted)
+    {
+        var pattern = new StringBuilder();
+        for (var i = 0; i < sorted.Count; i++)
+        {
+            var first = sorted[i];
+            while (i + 1 < sorted.Count && sorted[i + 1] == sorted[i] + 1)
+                i++;
+            if (pattern.Length > 0)
+                pattern.Append(' ');
+            pattern.Append(first.ToString("x", CultureInfo.InvariantCulture));
+            if (sorted[i] != first)
+                pattern.Append('-').Append(sorted[i].ToString("x", CultureInfo.InvariantCulture));
+        }
+        return pattern.ToString();
+    }
+
+    /// <summary>Waits for the background search (it is normally done by the first frame) and reports its outcome.</summary>
+    private void EnsureReady()
+    {
+        if (ready)
+            return;
+        ready = true;
+        // Two queries at most, each with its own time limit.
+        var found = finding.Wait(3 * FontSource.SearchTimeoutMs)
+            ? finding.Result
+            : new FontSource(Codepoints([]), null, null, "the font search took too long");
+        codepoints = found.Codepoints;
+        fileData = found.Data;
+        fileName = found.File;
+        fileType = found.File is null ? null : Path.GetExtension(found.File).ToLowerInvariant();
+        if (found.Problem is not null)
+            log.Warning($"ui font: {found.Problem}; {BuiltInNote}");
+    }
+
+    private UiFont Load(int pixelSize)
+    {
+        if (fileData is not null && fileType is not null)
+        {
+            var font = LoadFontFromMemory(fileType, fileData, pixelSize, codepoints, codepoints.Length);
+            // raylib hands back its built-in font when it cannot read the file.
+            if (IsFontValid(font) && font.Texture.Id != 0 && font.Texture.Id != GetFontDefault().Texture.Id && font.GlyphCount > 0)
+            {
+                SetTextureFilter(font.Texture, TextureFilter.Point);
+                return new UiFont(font, pixelSize, 1f, 0f, owned: true);
+            }
+            if (IsFontValid(font))
+                UnloadFont(font);
+            log.Warning($"ui font: raylib could not load {fileName} at {pixelSize} px; {BuiltInNote}");
+            fileData = null;
+        }
+        // The built-in font is a 10-pixel bitmap font: it stays sharp only at whole multiples.
+        var builtIn = GetFontDefault();
+        var scale = Math.Max(1, (int)MathF.Round(pixelSize / (float)builtIn.BaseSize));
+        return new UiFont(builtIn, pixelSize, scale, spacing: scale, owned: false);
+    }
+}
+
+/// <summary>What the search for the UI font found: the characters to load and the file's bytes, or why there are none.</summary>
+internal sealed record FontSource(int[] Codepoints, string? File, byte[]? Data, string? Problem)
+{
+    /// <summary>The family asked for first: it covers Latin, Cyrillic and the symbols the game shows.</summary>
+    private const string PreferredFamily = "DejaVu Sans";
+
+    /// <summary>How long one fontconfig query may take before the built-in font is used.</summary>
+    public const int SearchTimeoutMs = 2000;
+
+    public static FontSource Find(IReadOnlyList<string> texts)
+    {
+        var codepoints = FontLibrary.Codepoints(texts);
+        var file = FindFontFile(FontLibrary.CharsetPattern(codepoints), out var problem);
+        if (file is null)
+            return new FontSource(codepoints, null, null, problem ?? "fontconfig found no TrueType or OpenType font");
+        try
+        {
+            return new FontSource(codepoints, file, System.IO.File.ReadAllBytes(file), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new FontSource(codepoints, null, null, $"cannot read {file} ({e.Message})");
+        }
+    }
+
+    /// <summary>
+    /// Asks fontconfig for the preferred family with every character the game needs (fontconfig
+    /// weighs the characters above the family, so another font that has them all wins over a
+    /// preferred one that lacks some), then for its default sans-serif. Only TrueType and OpenType
+    /// files qualify: they are what raylib reads.
+    /// </summary>
+    private static string? FindFontFile(string charset, out string? problem)
+    {
+        problem = null;
+        foreach (var pattern in new[] { $"{PreferredFamily}:charset={charset}", "sans-serif" })
+        {
+            var file = FontConfigMatch(pattern, ref problem);
+            if (file is not null && System.IO.File.Exists(file) && Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf")
+                return file;
+        }
+        return null;
+    }
+
+    private static string? FontConfigMatch(string pattern, ref string? problem)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add(pattern);
+            using var process = Process.Start(start);
+            if (process is null)
+                return null;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(SearchTimeoutMs))
+            {
+                process.Kill();
+                problem = "fc-match did not answer";
+                return null;
+            }
+            _ = error.Result;
+            return process.ExitCode == 0 && output.Result.Trim() is { Length: > 0 } file ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            problem = $"fc-match did not run ({e.Message})";
+            return null;
+        }
+    }
+}
+
+/// <summary>
+/// One atlas of the UI font. Measures and draws text a glyph at a time, straight from the atlas, so
+/// that drawing allocates nothing. Glyphs the atlas lacks show as '?', as raylib itself does.
+/// </summary>
+internal sealed unsafe class UiFont : IDisposable
+{
+    private readonly Font font;
+    private readonly bool owned;
+    private readonly Dictionary<int, int> glyphIndex = new();
+    private readonly float[] advances;
+    private readonly int fallback;
+
+    public UiFont(Font font, int pixelSize, float scale, float spacing, bool owned)
+    {
+        this.font = font;
+        this.owned = owned;
+        PixelSize = pixelSize;
+        Scale = scale;
+        Spacing = spacing;
+        GlyphCount = font.GlyphCount;
+        advances = new float[font.GlyphCount];
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i];
+            glyphIndex.TryAdd(glyph.Value, i);
+            advances[i] = (glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[i].Width) * scale;
+        }
+        fallback = glyphIndex.TryGetValue('?', out var q) ? q : 0;
+        Measure = MeasureWidth;
+    }
+
+    public int PixelSize { get; }
+
+    /// <summary>Pixels of line from one line to the next.</summary>
+    public float LineHeight => font.BaseSize * Scale;
+
+    public float Scale { get; }
+
+    public float Spacing { get; }
+
+    public int GlyphCount { get; }
+
+    public long LastUsedFrame { get; set; }
+
+    /// <summary>The width of a text in this font; one delegate for the font's lifetime.</summary>
+    public TextMeasure Measure { get; }
+
+    private float MeasureWidth(ReadOnlySpan<char> text)
+    {
+        var width = 0f;
+        var count = 0;
+        while (!text.IsEmpty)
+        {
+            Rune.DecodeFromUtf16(text, out var rune, out var used);
+            text = text[used..];
+            width += advances[IndexOf(rune.Value)];
+            count++;
+        }
+        return count > 0 ? width + (count - 1) * Spacing : 0f;
+    }
+
+    /// <summary>Draws a line with its top-left corner at <paramref name="position"/> (whole pixels keep it sharp).</summary>
+    public void Draw(ReadOnlySpan<char> text, System.Numerics.Vector2 position, Raylib_cs.Color color)
+    {
+        var x = position.X;
+        var padding = font.GlyphPadding;
+        while (!text.IsEmpty)
+        {
+            Rune.DecodeFromUtf16(text, out var rune, out var used);
+            text = text[used..];
+            var index = IndexOf(rune.Value);
+            if (rune.Value != ' ' && rune.Value != '\t')
+            {
+                var glyph = font.Glyphs[index];
+                var rec = font.Recs[index];
+                var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
+                var target = new Rectangle(
+                    x + (glyph.OffsetX - padding) * Scale,
+                    position.Y + (glyph.OffsetY - padding) * Scale,
+                    source.Width * Scale,
+                    source.Height * Scale);
+                DrawTexturePro(font.Texture, source, target, System.Numerics.Vector2.Zero, 0f, color);
+            }
+            x += advances[index] + Spacing;
+        }
+    }
+
+    private int IndexOf(int codepoint) => glyphIndex.TryGetValue(codepoint, out var i) ? i : fallback;
+
+    public void Dispose()
+    {
+        if (owned)
+            UnloadFont(font);
+    }
+}

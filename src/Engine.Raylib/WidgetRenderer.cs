@@ -1,0 +1,199 @@
+using System.Numerics;
+using Quorvel.Engine.Raylib.Ui;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Quorvel.Engine.Raylib;
+
+/// <summary>
+/// Draws the widgets of the world over the scene, back to front (see <see cref="WidgetOrder"/>):
+/// panels as rounded rectangles, texts in the UI font at the exact pixel size they are shown at,
+/// pictures stretched over their rectangles, and buttons in their state (hovered, pressed, not
+/// clickable). Texts are laid out again only when they change; a frame allocates nothing.
+/// </summary>
+public sealed class WidgetRenderer : IDisposable
+{
+    /// <summary>How often the layouts of texts no longer drawn are dropped, in frames.</summary>
+    private const int SweepFrames = 300;
+
+    private readonly FontLibrary fonts;
+    private readonly PictureTextures pictures;
+    private readonly WidgetOrder order = new();
+    private readonly Dictionary<TextWidget, TextBlock> blocks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TextWidget> allTexts = new();
+    private readonly List<TextWidget> staleBlocks = new();
+    private readonly List<int> sizes = new();
+    private Vector2 preloadedFor;
+    private long frame;
+
+    public WidgetRenderer(ILog log, IAssets assets, IEnumerable<string> texts)
+    {
+        fonts = new FontLibrary(log, texts);
+        pictures = new PictureTextures(log, assets);
+    }
+
+    /// <summary>Milliseconds spent making font atlases so far.</summary>
+    public double FontLoadMilliseconds => fonts.LoadMilliseconds;
+
+    public void Draw(World world, int width, int height)
+    {
+        frame++;
+        var screen = new Vector2(width, height);
+        var scale = Widget.UiScale(screen);
+        if (screen != preloadedFor)
+        {
+            // Every size the widgets use (shown or not yet) at once, rather than a stall when a panel opens.
+            PreloadFonts(world, scale);
+            preloadedFor = screen;
+        }
+
+        var widgets = order.Collect(world);
+        foreach (var widget in widgets)
+        {
+            var rect = widget.RectOn(screen);
+            if (rect.Size.X <= 0 || rect.Size.Y <= 0)
+                continue;
+            switch (widget)
+            {
+                case PanelWidget panel:
+                    DrawRounded(rect, panel.CornerRadius * scale, panel.Color);
+                    break;
+                case ButtonWidget button:
+                    DrawButton(button, rect, scale);
+                    break;
+                case TextWidget text:
+                    DrawText(text, rect, scale);
+                    break;
+                case ImageWidget image:
+                    DrawImage(image, rect);
+                    break;
+            }
+        }
+
+        // Hand the batched quads to the GPU now, so that whatever reads the frame before it is
+        // presented (a screenshot) sees the widgets too.
+        Rlgl.DrawRenderBatchActive();
+
+        if (frame % SweepFrames == 0)
+            SweepBlocks();
+        fonts.Trim(frame);
+    }
+
+    /// <summary>The pixel height of a line of text at this UI scale.</summary>
+    public static int PixelSize(float fontSize, float uiScale) => Math.Max(1, (int)MathF.Round(fontSize * uiScale));
+
+    private void PreloadFonts(World world, float scale)
+    {
+        world.FindComponents(allTexts, includeInactive: true);
+        sizes.Clear();
+        foreach (var text in allTexts)
+        {
+            var size = PixelSize(text.FontSize, scale);
+            if (!sizes.Contains(size))
+                sizes.Add(size);
+        }
+        allTexts.Clear();
+        sizes.Sort();
+        fonts.Preload(sizes, frame);
+    }
+
+    private static void DrawRounded(ScreenRect rect, float radius, Color color)
+    {
+        if (color.A <= 0)
+            return;
+        var r = new Rectangle(rect.Min.X, rect.Min.Y, rect.Size.X, rect.Size.Y);
+        var roundness = WidgetLook.Roundness(radius, rect.Size.X, rect.Size.Y);
+        if (roundness <= 0)
+            DrawRectangleRec(r, WidgetLook.ToRaylib(color));
+        else
+            DrawRectangleRounded(r, roundness, 0, WidgetLook.ToRaylib(color));
+    }
+
+    private static void DrawButton(ButtonWidget button, ScreenRect rect, float scale)
+    {
+        var pressed = button.Pressed && button.Clickable;
+        var radius = button.CornerRadius * scale;
+        if (pressed)
+        {
+            var inset = MathF.Min(WidgetLook.PressInset * scale, MathF.Min(rect.Size.X, rect.Size.Y) / 4);
+            rect = new ScreenRect(rect.Min + new Vector2(inset), rect.Size - new Vector2(2 * inset));
+            radius = MathF.Max(0, radius - inset);
+        }
+        DrawRounded(rect, radius, WidgetLook.Button(button.Color, button.Clickable, button.Hovered, pressed));
+    }
+
+    private void DrawText(TextWidget widget, ScreenRect rect, float scale)
+    {
+        var text = widget.Text;
+        if (string.IsNullOrEmpty(text))
+            return;
+        var font = fonts.Get(PixelSize(widget.FontSize, scale), frame);
+        if (!blocks.TryGetValue(widget, out var block))
+        {
+            block = new TextBlock();
+            blocks[widget] = block;
+        }
+        block.LastUsedFrame = frame;
+        block.Update(text, font.PixelSize, rect.Size.X, widget.Wrap, font.Measure);
+
+        var color = WidgetLook.ToRaylib(OnDisabledButton(widget) ? WidgetLook.Greyed(widget.Color) : widget.Color);
+        var lines = block.Lines;
+        var lineHeight = font.LineHeight;
+        var top = rect.Min.Y + TextLayout.BlockTop(rect.Size.Y, lines.Count, lineHeight);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0)
+                continue;
+            var x = rect.Min.X + TextLayout.AlignOffset(widget.Align, rect.Size.X, line.Width);
+            // Whole pixels: the atlas is made at this size, so a glyph maps texel to pixel.
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+            font.Draw(text.AsSpan(line.Start, line.Length), at, color);
+        }
+    }
+
+    private void DrawImage(ImageWidget image, ScreenRect rect)
+    {
+        if (!pictures.TryGet(image.Picture, out var texture))
+            return;
+        var tint = OnDisabledButton(image) ? WidgetLook.Greyed(image.Tint) : image.Tint;
+        DrawTexturePro(
+            texture,
+            new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle(rect.Min.X, rect.Min.Y, rect.Size.X, rect.Size.Y),
+            Vector2.Zero,
+            0f,
+            WidgetLook.ToRaylib(tint));
+    }
+
+    /// <summary>Whether the widget is the content of a button that cannot be clicked (on it or under it).</summary>
+    private static bool OnDisabledButton(Widget widget)
+    {
+        for (var o = widget.SceneObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<ButtonWidget>() is { Clickable: false, Enabled: true })
+                return true;
+        }
+        return false;
+    }
+
+    private void SweepBlocks()
+    {
+        staleBlocks.Clear();
+        foreach (var (widget, block) in blocks)
+        {
+            if (!widget.IsAlive || frame - block.LastUsedFrame > SweepFrames)
+                staleBlocks.Add(widget);
+        }
+        foreach (var widget in staleBlocks)
+            blocks.Remove(widget);
+        staleBlocks.Clear();
+    }
+
+    public void Dispose()
+    {
+        fonts.Dispose();
+        pictures.Dispose();
+        blocks.Clear();
+    }
+}

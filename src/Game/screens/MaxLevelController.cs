@@ -1,0 +1,18 @@
+using InnerLocalization;
+using Quorvel.Engine;
+using Quorvel.Save;
+
+namespace Quorvel.Screens;
+
+/// <summary>Shows the best level reached ("Level - 7"), written once before the first frame.</summary>
+public sealed class MaxLevelController : Component
+{
+    public TextWidget? maxLevelTxt;
+
+    protected override void Start()
+    {
+        if (maxLevelTxt is null || SettingsController.instance is not { } settings)
+            return;
+        maxLevelTxt.Text = LocalizationHelper.GetTextForLanguageByKey("level") + " - " + Math.Max(1, settings.MaxLevelGet());
+    }
+}
