@@ -67,6 +67,13 @@ public sealed class RaylibHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen)
             ToggleBorderlessWindowed();
+        // Where the driver ignores vsync (a virtual screen, some laptops) the loop still keeps to the
+        // display's rate instead of spinning.
+        if (options.VSync)
+        {
+            var rate = GetMonitorRefreshRate(GetCurrentMonitor());
+            SetTargetFPS(rate is >= 30 and <= 360 ? rate : 60);
+        }
         scene = new SceneRenderer(World.Services.Log);
         widgets = new WidgetRenderer(World.Services.Log, World.Services.Assets, texts);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quorvel.Engine.Raylib.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -17,13 +18,14 @@ public sealed class SceneRenderer : IDisposable
     public static readonly Color DefaultBackground = new(0.1f, 0.12f, 0.2f);
 
     /// <summary>Distances from the eye where the fog into the background starts and is full.</summary>
-    public static readonly Vector2 FogRange = new(16f, 42f);
+    public static readonly Vector2 FogRange = new(12f, 40f);
 
     private readonly MeshCache meshes;
     private readonly LitShader shader;
     private readonly ParticleDrawer particles;
     private readonly List<Camera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
+    private readonly List<DrawItem> items = new();
     private bool disposed;
 
     public SceneRenderer(ILog log)
@@ -55,17 +57,18 @@ public sealed class SceneRenderer : IDisposable
         var up = MathF.Abs(Vector3.Normalize(look).Y) > 0.9999f ? -Vector3.UnitZ : Vector3.UnitY;
         var view = new Camera3D(eye, eye + look, up, Math.Clamp(camera.FieldOfView, 1f, 170f), CameraProjection.Perspective);
 
-        shader.BeginFrame(eye, top, bottom, GetRenderHeight(), FogRange);
+        shader.BeginFrame(eye, top, bottom, FogRange);
         BeginMode3D(view);
-        DrawRenderers(world);
+        DrawRenderers(world, eye);
         particles.Draw(world, shader);
         EndMode3D();
     }
 
-    private void DrawRenderers(World world)
+    private void DrawRenderers(World world, Vector3 eye)
     {
         world.FindComponents(renderers);
         var blend = world.Physics.InterpolationFactor;
+        items.Clear();
         foreach (var renderer in renderers)
         {
             if (!renderer.IsActiveAndEnabled || renderer.Shape is not { } shape || renderer.Material is not { } surface)
@@ -80,10 +83,37 @@ public sealed class SceneRenderer : IDisposable
                 // Between the last two fixed steps, unless code has moved the object since the last one.
                 model.Translation = body.InterpolatedPosition(blend);
             }
-            shader.Use(surface);
-            DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(model));
+            items.Add(new DrawItem(Vector3.DistanceSquared(eye, model.Translation), mesh, surface, model));
         }
         renderers.Clear();
+
+        // Nearest first, so that hidden surfaces fail the depth test before they are shaded.
+        var span = CollectionsMarshal.AsSpan(items);
+        SortNearestFirst(span);
+        foreach (ref readonly var item in span)
+        {
+            shader.Use(item.Surface);
+            DrawMesh(item.Mesh, shader.Material, Matrix4x4.Transpose(item.Model));
+        }
+        items.Clear();
+    }
+
+    private readonly record struct DrawItem(float Distance, Mesh Mesh, Material Surface, Matrix4x4 Model);
+
+    /// <summary>An insertion sort: a scene holds a few dozen renderers, mostly in last frame's order.</summary>
+    private static void SortNearestFirst(Span<DrawItem> span)
+    {
+        for (var i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            var j = i - 1;
+            while (j >= 0 && span[j].Distance > item.Distance)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
     }
 
     /// <summary>The first live, enabled camera on an active object.</summary>

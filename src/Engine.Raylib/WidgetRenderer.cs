@@ -24,6 +24,7 @@ public sealed class WidgetRenderer : IDisposable
     private readonly List<TextWidget> staleBlocks = new();
     private readonly List<int> sizes = new();
     private Vector2 preloadedFor;
+    private string? preloadedScene;
     private long frame;
 
     public WidgetRenderer(ILog log, IAssets assets, IEnumerable<string> texts)
@@ -38,13 +39,17 @@ public sealed class WidgetRenderer : IDisposable
     public void Draw(World world, int width, int height)
     {
         frame++;
+        if (width <= 0 || height <= 0)
+            return;
         var screen = new Vector2(width, height);
         var scale = Widget.UiScale(screen);
-        if (screen != preloadedFor)
+        if (screen != preloadedFor || !ReferenceEquals(world.ActiveScene, preloadedScene))
         {
-            // Every size the widgets use (shown or not yet) at once, rather than a stall when a panel opens.
+            // Every size the scene's widgets use (shown or not yet) at once, rather than a stall
+            // when a panel opens.
             PreloadFonts(world, scale);
             preloadedFor = screen;
+            preloadedScene = world.ActiveScene;
         }
 
         var widgets = order.Collect(world);

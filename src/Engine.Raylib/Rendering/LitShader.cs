@@ -27,16 +27,39 @@ public sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
 
+        uniform vec3 lightDir;      // toward the light, unit length
+        uniform vec3 viewPos;
+        uniform vec3 skyTop;
+        uniform vec3 skyBottom;
+        uniform vec2 fogRange;      // distance where fog starts, where it is full
+
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec3 fragLight;         // ambient and diffuse, multiplies the surface colour
+        out vec3 fragRim;           // added: the background's light on grazing surfaces
+        out vec4 fragFog;           // rgb: the background behind the vertex, a: how much of it shows
 
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 toEye = viewPos - world.xyz;
+            vec3 v = normalize(toEye);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+
+            // Wrapped diffuse keeps the shadow side from going flat; the ambient is brighter from the sky.
+            float diffuse = max(dot(n, lightDir) * 0.8 + 0.2, 0.0);
+            vec3 ambient = mix(vec3(0.30, 0.28, 0.32), vec3(0.42, 0.45, 0.52), n.y * 0.5 + 0.5);
+            vec3 sky = mix(skyBottom, skyTop, clamp(gl_Position.y / gl_Position.w * 0.5 + 0.5, 0.0, 1.0));
+            float rim = 1.0 - max(dot(n, v), 0.0);
+
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = n;
+            fragLight = ambient + diffuse * vec3(0.72, 0.70, 0.66);
+            fragRim = sky * (rim * rim * rim * 0.22);
+            fragFog = vec4(sky, smoothstep(fogRange.x, fogRange.y, length(toEye)) * 0.7);
         }
         """;
 
@@ -45,19 +68,16 @@ public sealed class LitShader : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec3 fragLight;
+        in vec3 fragRim;
+        in vec4 fragFog;
 
         uniform vec4 surfaceColor;
         uniform vec4 patternColor;
         uniform int pattern;        // 0 none, 1 stripes, 2 checker
         uniform float gloss;        // 0 matte .. 1 shiny
-        uniform float unlit;        // 1 draws the flat colour (particles)
-
-        uniform vec3 lightDir;      // toward the light, unit length
+        uniform vec3 lightDir;
         uniform vec3 viewPos;
-        uniform vec3 skyTop;
-        uniform vec3 skyBottom;
-        uniform float screenHeight;
-        uniform vec2 fogRange;      // distance where fog starts, where it is full
 
         out vec4 finalColor;
 
@@ -71,17 +91,13 @@ public sealed class LitShader : IDisposable
             return mix(square, 0.5, smoothstep(0.2, 0.5, w));
         }
 
-        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
-        vec3 toDisplay(vec3 c) { return pow(c, vec3(1.0 / 2.2)); }
-
         void main()
         {
             vec3 albedo = surfaceColor.rgb;
             if (pattern == 1)
             {
                 // Diagonal bands across the arc, two a unit.
-                float s = bands((fragTexCoord.x + fragTexCoord.y) * 2.0);
-                albedo = mix(albedo, patternColor.rgb, s);
+                albedo = mix(albedo, patternColor.rgb, bands((fragTexCoord.x + fragTexCoord.y) * 2.0));
             }
             else if (pattern == 2)
             {
@@ -90,33 +106,16 @@ public sealed class LitShader : IDisposable
                 albedo = mix(albedo, patternColor.rgb, a + b - 2.0 * a * b);
             }
 
-            vec3 sky = mix(skyBottom, skyTop, clamp(gl_FragCoord.y / screenHeight, 0.0, 1.0));
-            if (unlit > 0.5)
+            vec3 color = albedo * fragLight + fragRim;
+            if (gloss > 0.0)
             {
-                finalColor = vec4(albedo, surfaceColor.a);
-                return;
+                // Blinn-Phong: a tight, bright highlight on glossy surfaces, a broad faint one on matte.
+                vec3 n = normalize(fragNormal);
+                vec3 h = normalize(lightDir + normalize(viewPos - fragPosition));
+                float shininess = mix(12.0, 140.0, gloss);
+                color += vec3(pow(max(dot(n, h), 0.0), shininess) * gloss * 0.85);
             }
-
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing)
-                n = -n;
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 base = toLinear(albedo);
-
-            float diffuse = max(dot(n, lightDir), 0.0);
-            vec3 ambient = mix(vec3(0.16, 0.15, 0.17), vec3(0.36, 0.39, 0.46), n.y * 0.5 + 0.5);
-            vec3 h = normalize(lightDir + v);
-            float shininess = mix(12.0, 140.0, gloss);
-            float specular = pow(max(dot(n, h), 0.0), shininess) * gloss * 0.9 * step(0.0, dot(n, lightDir));
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
-
-            vec3 lit = base * (ambient + diffuse * vec3(1.0, 0.97, 0.92) * 0.95)
-                + vec3(specular)
-                + toLinear(sky) * rim;
-            vec3 color = toDisplay(lit);
-
-            float fog = smoothstep(fogRange.x, fogRange.y, distance(viewPos, fragPosition));
-            finalColor = vec4(mix(color, sky, fog * 0.85), surfaceColor.a);
+            finalColor = vec4(mix(color, fragFog.rgb, fragFog.a), surfaceColor.a);
         }
         """;
 
@@ -144,7 +143,7 @@ public sealed class LitShader : IDisposable
     public RayMaterial Material => material;
 
     /// <summary>Sets what stays the same for the whole frame: the eye, the light and the background.</summary>
-    public void BeginFrame(Vector3 eye, Vector3 skyTop, Vector3 skyBottom, float screenHeight, Vector2 fogRange)
+    public void BeginFrame(Vector3 eye, Vector3 skyTop, Vector3 skyBottom, Vector2 fogRange)
     {
         lastSurface = null;
         var shader = material.Shader;
@@ -152,7 +151,6 @@ public sealed class LitShader : IDisposable
         SetShaderValue(shader, at.LightDir, LightDirection, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, at.SkyTop, skyTop, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, at.SkyBottom, skyBottom, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at.ScreenHeight, MathF.Max(1f, screenHeight), ShaderUniformDataType.Float);
         SetShaderValue(shader, at.FogRange, fogRange, ShaderUniformDataType.Vec2);
     }
 
@@ -168,24 +166,26 @@ public sealed class LitShader : IDisposable
             SurfacePattern.Checker => 2,
             _ => 0,
         };
-        Set(surface.Color.ToVector4(), surface.PatternColor.ToVector4(), pattern, surface.Gloss, unlit: false);
+        Set(surface.Color.ToVector4(), surface.PatternColor.ToVector4(), pattern, surface.Gloss);
     }
 
-    /// <summary>Sets a flat colour with the given opacity, unaffected by the light (particles).</summary>
-    public void UseFlat(Engine.Color color, float alpha)
+    /// <summary>
+    /// Sets a shiny, lit colour with the given opacity (particles): the shaded side keeps a pale spark
+    /// visible against a pale surface behind it.
+    /// </summary>
+    public void UseSpark(Engine.Color color, float alpha)
     {
         lastSurface = null;
-        Set(new Vector4(color.R, color.G, color.B, color.A * alpha), Vector4.Zero, 0, 0f, unlit: true);
+        Set(new Vector4(color.R, color.G, color.B, color.A * alpha), Vector4.Zero, 0, 0.7f);
     }
 
-    private unsafe void Set(Vector4 color, Vector4 patternColor, int pattern, float gloss, bool unlit)
+    private unsafe void Set(Vector4 color, Vector4 patternColor, int pattern, float gloss)
     {
         var shader = material.Shader;
         SetShaderValue(shader, at.SurfaceColor, color, ShaderUniformDataType.Vec4);
         SetShaderValue(shader, at.PatternColor, patternColor, ShaderUniformDataType.Vec4);
         SetShaderValue(shader, at.Pattern, pattern, ShaderUniformDataType.Int);
         SetShaderValue(shader, at.Gloss, Math.Clamp(gloss, 0f, 1f), ShaderUniformDataType.Float);
-        SetShaderValue(shader, at.Unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
         // The flat fallback shader takes its colour from the material's diffuse map.
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToBytes(color);
     }
@@ -213,12 +213,10 @@ public sealed class LitShader : IDisposable
             PatternColor = GetShaderLocation(shader, "patternColor");
             Pattern = GetShaderLocation(shader, "pattern");
             Gloss = GetShaderLocation(shader, "gloss");
-            Unlit = GetShaderLocation(shader, "unlit");
             LightDir = GetShaderLocation(shader, "lightDir");
             ViewPos = GetShaderLocation(shader, "viewPos");
             SkyTop = GetShaderLocation(shader, "skyTop");
             SkyBottom = GetShaderLocation(shader, "skyBottom");
-            ScreenHeight = GetShaderLocation(shader, "screenHeight");
             FogRange = GetShaderLocation(shader, "fogRange");
         }
 
@@ -226,12 +224,10 @@ public sealed class LitShader : IDisposable
         public int PatternColor { get; }
         public int Pattern { get; }
         public int Gloss { get; }
-        public int Unlit { get; }
         public int LightDir { get; }
         public int ViewPos { get; }
         public int SkyTop { get; }
         public int SkyBottom { get; }
-        public int ScreenHeight { get; }
         public int FogRange { get; }
     }
 }

@@ -5,9 +5,9 @@ using static Raylib_cs.Raylib;
 namespace Quorvel.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Draws the playing particle bursts: small bright spheres flying out from the effect's position,
+/// Draws the playing particle bursts: small shiny spheres flying out from the effect's position,
 /// slowing, shrinking and fading over the burst's duration. Directions are spread evenly over the
-/// sphere by the particle's index, so a burst looks the same every time.
+/// upper half-sphere by the particle's index, so a burst looks the same every time.
 /// </summary>
 public sealed class ParticleDrawer : IDisposable
 {
@@ -43,7 +43,7 @@ public sealed class ParticleDrawer : IDisposable
             // Flies out quickly and eases off; shrinks and fades toward the end.
             var distance = effect.Speed * age * (1f - 0.4f * progress);
             var radius = ParticleRadius * (1f - 0.6f * progress);
-            shader.UseFlat(effect.Color, 1f - progress * progress);
+            shader.UseSpark(effect.Color, 1f - progress * progress);
             var count = Math.Min(effect.Count, MaxParticles);
             for (var i = 0; i < count; i++)
             {
@@ -55,10 +55,13 @@ public sealed class ParticleDrawer : IDisposable
         effects.Clear();
     }
 
-    /// <summary>The direction of particle <paramref name="index"/> of <paramref name="count"/>: a spiral over the unit sphere.</summary>
+    /// <summary>
+    /// The direction of particle <paramref name="index"/> of <paramref name="count"/>: a spiral over the
+    /// upper half of the unit sphere, since a burst splashes up and out from the surface it comes off.
+    /// </summary>
     public static Vector3 Direction(int index, int count)
     {
-        var y = 1f - 2f * (index + 0.5f) / count;
+        var y = 1f - (index + 0.5f) / count;
         var ring = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
         var (sin, cos) = MathF.SinCos(index * GoldenAngle);
         return new Vector3(sin * ring, y, cos * ring);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -44,16 +43,6 @@ internal sealed class FontLibrary : IDisposable
         finding = Task.Run(() => FontSource.Find(all));
     }
 
-    /// <summary>The font file in use; null when the built-in font is.</summary>
-    public string? FontFile
-    {
-        get
-        {
-            EnsureReady();
-            return fileData is null ? null : fileName;
-        }
-    }
-
     /// <summary>Milliseconds spent making atlases so far.</summary>
     public double LoadMilliseconds { get; private set; }
 
@@ -94,7 +83,7 @@ internal sealed class FontLibrary : IDisposable
         return font;
     }
 
-    private string Describe() => $"{(fileData is null ? "built-in font" : Path.GetFileName(fileName))}, {codepoints.Length} characters,";
+    private string Describe() => fileData is null ? "built-in font" : $"{Path.GetFileName(fileName)}, {codepoints.Length} characters,";
 
     /// <summary>Unloads sizes that have not been drawn for a while, once many have piled up (after resizes).</summary>
     public void Trim(long frame)
@@ -121,51 +110,24 @@ internal sealed class FontLibrary : IDisposable
         fonts.Clear();
     }
 
-    /// <summary>Printable ASCII and every other character of the texts except control characters, sorted and distinct.</summary>
-    public static int[] Codepoints(IEnumerable<string> texts)
-    {
-        var set = new SortedSet<int>();
-        for (var c = 32; c < 127; c++)
-            set.Add(c);
-        foreach (var text in texts)
-        {
-            foreach (var rune in text.EnumerateRunes())
-            {
-                if (!Rune.IsControl(rune))
-                    set.Add(rune.Value);
-            }
-        }
-        return set.ToArray();
-    }
-
-    /// <summary>A fontconfig character-set element for the codepoints: hexadecimal values and ranges.</summary>
-    public static string CharsetPattern(IReadOnlyList<int> sorted)
-    {
-        var pattern = new StringBuilder();
-        for (var i = 0; i < sorted.Count; i++)
-        {
-            var first = sorted[i];
-            while (i + 1 < sorted.Count && sorted[i + 1] == sorted[i] + 1)
-                i++;
-            if (pattern.Length > 0)
-                pattern.Append(' ');
-            pattern.Append(first.ToString("x", CultureInfo.InvariantCulture));
-            if (sorted[i] != first)
-                pattern.Append('-').Append(sorted[i].ToString("x", CultureInfo.InvariantCulture));
-        }
-        return pattern.ToString();
-    }
-
     /// <summary>Waits for the background search (it is normally done by the first frame) and reports its outcome.</summary>
     private void EnsureReady()
     {
         if (ready)
             return;
         ready = true;
-        // Two queries at most, each with its own time limit.
-        var found = finding.Wait(3 * FontSource.SearchTimeoutMs)
-            ? finding.Result
-            : new FontSource(Codepoints([]), null, null, "the font search took too long");
+        FontSource found;
+        try
+        {
+            // Two queries at most, each with its own time limit.
+            found = finding.Wait(3 * FontSource.SearchTimeoutMs)
+                ? finding.Result
+                : FontSource.Failed("the font search took too long");
+        }
+        catch (AggregateException e)
+        {
+            found = FontSource.Failed($"the font search failed ({e.InnerException?.Message ?? e.Message})");
+        }
         codepoints = found.Codepoints;
         fileData = found.Data;
         fileName = found.File;
@@ -206,10 +168,12 @@ internal sealed record FontSource(int[] Codepoints, string? File, byte[]? Data, 
     /// <summary>How long one fontconfig query may take before the built-in font is used.</summary>
     public const int SearchTimeoutMs = 2000;
 
+    public static FontSource Failed(string problem) => new(FontCharacters.Codepoints([]), null, null, problem);
+
     public static FontSource Find(IReadOnlyList<string> texts)
     {
-        var codepoints = FontLibrary.Codepoints(texts);
-        var file = FindFontFile(FontLibrary.CharsetPattern(codepoints), out var problem);
+        var codepoints = FontCharacters.Codepoints(texts);
+        var file = FindFontFile(FontCharacters.CharsetPattern(codepoints), out var problem);
         if (file is null)
             return new FontSource(codepoints, null, null, problem ?? "fontconfig found no TrueType or OpenType font");
         try

@@ -49,7 +49,7 @@ internal sealed unsafe class PictureTextures : IDisposable
 
     private static Texture2D Upload(Picture picture)
     {
-        Texture2D texture;
+        Image copy;
         fixed (byte* pixels = picture.Rgba)
         {
             var image = new Image
@@ -60,11 +60,16 @@ internal sealed unsafe class PictureTextures : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            texture = LoadTextureFromImage(image);
+            // raylib's own copy, which it may grow for the smaller levels.
+            copy = ImageCopy(image);
         }
         // Pictures are mostly drawn smaller than they are made; mipmaps keep them from shimmering.
-        GenTextureMipmaps(ref texture);
-        SetTextureFilter(texture, TextureFilter.Trilinear);
+        // They are made here on the CPU: the GPU's mipmap generation costs a software renderer
+        // tens of milliseconds the first time.
+        ImageMipmaps(ref copy);
+        var texture = LoadTextureFromImage(copy);
+        UnloadImage(copy);
+        SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }

@@ -156,12 +156,16 @@ public abstract class LayoutGroup : Component
     internal ScreenRect? SlotOf(Widget child, ScreenRect parent, float scale)
     {
         var index = 0;
-        foreach (var t in SceneObject.Transform.Children)
+        // Indexed, not foreach: the children are an interface list, whose enumerator would be
+        // allocated on every call, and this runs for every laid-out widget in every frame.
+        var children = SceneObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var w = t.SceneObject.GetComponent<Widget>();
-            if (w is null || !t.SceneObject.ActiveSelf)
+            var t = children[i];
+            if (t.SceneObject.GetComponent<Widget>() is null || !t.SceneObject.ActiveSelf)
                 continue;
-            if (w == child)
+            // Every widget of a child object (a button and its picture, say) shares the child's slot.
+            if (t.SceneObject == child.SceneObject)
                 return Slot(index, parent, scale);
             index++;
         }

@@ -127,10 +127,10 @@ public static class GameScene
         side.AddComponent<CameraController>().playerGO = ball;
 
         var above = world.CreateObject("CameraAbove");
-        above.Transform.Position = new Vector3(0, 44f, 3.6f);
+        above.Transform.Position = new Vector3(0, 44f, 5.5f);
         var aboveView = above.AddComponent<Camera>();
-        aboveView.FieldOfView = 62f;
-        aboveView.LookOffset = new Vector3(0, -7.6f, -2.47f);
+        aboveView.FieldOfView = 64f;
+        aboveView.LookOffset = new Vector3(0, -6.63f, -4.47f);
         above.AddComponent<CameraController>().playerGO = ball;
         return (side, above);
     }

@@ -61,7 +61,7 @@ public static class StartMenuScene
 
         var rings = new (float Height, string Material, AngleSpan[] Spans)[]
         {
-            (7f, GameLook.PlatformCalm, new[] { new AngleSpan(30, 300) }),
+            (7f, GameLook.PlatformCalm, new[] { new AngleSpan(200, 300) }),
             (4f, GameLook.PlatformEnemy, new[] { new AngleSpan(140, 110) }),
             (1f, GameLook.PlatformCalm, new[] { new AngleSpan(25, 135), new AngleSpan(205, 135) }),
         };
