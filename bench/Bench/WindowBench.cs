@@ -36,12 +36,15 @@ public static class WindowBench
         host.Open(TowerDropGame.AllTexts());
         SetTargetFPS(0);
 
-        // Into the level: the countdown shown and the ball on its way down.
+        // Into the level, the countdown on screen; then game time all but stops, so that every
+        // measured frame of both loops draws the same scene (the engine still ticks and lays out).
         for (var i = 0; i < 120; i++)
             host.RunFrame(1.0 / 60.0);
-        var engine = Time(frames, () => host.RunFrame(1.0 / 60.0));
-
+        host.World.Time.TimeScale = 0.000001f;
+        host.RunFrame(1.0 / 60.0);
         using var plain = new PlainScene(host.World);
+
+        var engine = Time(frames, () => host.RunFrame(1.0 / 60.0));
         var raw = Time(frames, plain.DrawFrame);
 
         var bare = Time(frames, () =>
@@ -53,7 +56,7 @@ public static class WindowBench
 
         Console.WriteLine($"window {GetScreenWidth()}x{GetScreenHeight()}, {frames} frames each, medians:");
         Console.WriteLine($"  game scene through the engine : {engine:0.000} ms");
-        Console.WriteLine($"  same meshes and texts, plain  : {raw:0.000} ms  ({plain.MeshCount} meshes, {plain.TextCount} texts)");
+        Console.WriteLine($"  same meshes and texts, plain  : {raw:0.000} ms  ({plain.MeshCount} meshes, {plain.PanelCount} panels, {plain.TextCount} texts)");
         Console.WriteLine($"  bare clear and swap           : {bare:0.000} ms");
         Console.WriteLine($"  engine / plain raylib         : {engine / raw:0.00}");
         Console.WriteLine($"  engine / bare swap            : {engine / bare:0.00}");
@@ -78,8 +81,9 @@ public static class WindowBench
     {
         private readonly List<(Mesh Mesh, Quorvel.Engine.Material Surface, Matrix4x4 Model)> items = new();
         private readonly List<(string Text, Vector2 At, int Size, Raylib_cs.Color Color)> texts = new();
+        private readonly List<(Rectangle Rect, float Roundness, Raylib_cs.Color Color)> panels = new();
+        private readonly Dictionary<int, Font> fonts = new();
         private readonly LitShader shader;
-        private readonly Font font;
         private readonly Camera3D view;
         private readonly Vector3 eye;
 
@@ -96,29 +100,37 @@ public static class WindowBench
             }
             var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
             var scale = Widget.UiScale(screen);
+            foreach (var p in world.FindComponents<PanelWidget>())
+            {
+                var rect = p.RectOn(screen);
+                var radius = p.CornerRadius * scale;
+                panels.Add((new Rectangle(rect.Min, rect.Size), Math.Clamp(2 * radius / MathF.Min(rect.Size.X, rect.Size.Y), 0, 1), Bytes(p.Color)));
+            }
             var codepoints = string.Concat(TowerDropGame.AllTexts()).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
             var file = FontFile();
-            var sizes = new List<int>();
             foreach (var t in world.FindComponents<TextWidget>())
             {
                 if (t.Text.Length == 0)
                     continue;
                 var size = (int)MathF.Round(t.FontSize * scale);
-                sizes.Add(size);
-                var rect = t.RectOn(screen);
-                texts.Add((t.Text, rect.Center - new Vector2(size * 0.3f * t.Text.Length, size / 2f), size, Raylib_cs.Color.White));
+                if (!fonts.ContainsKey(size))
+                    fonts[size] = file is null ? GetFontDefault() : LoadFontEx(file, size, codepoints, codepoints.Length);
+                var measured = MeasureTextEx(fonts[size], t.Text, size, 0);
+                texts.Add((t.Text, t.RectOn(screen).Center - measured / 2, size, Bytes(t.Color)));
             }
-            font = file is null ? GetFontDefault() : LoadFontEx(file, sizes.DefaultIfEmpty(32).Max(), codepoints, codepoints.Length);
         }
 
         public int MeshCount => items.Count;
 
         public int TextCount => texts.Count;
 
+        public int PanelCount => panels.Count;
+
         public void DrawFrame()
         {
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(26, 30, 51, 255));
+            DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), new Raylib_cs.Color(84, 98, 128, 255), new Raylib_cs.Color(18, 21, 36, 255));
             shader.BeginFrame(eye, new Vector3(0.5f, 0.6f, 0.75f), new Vector3(0.07f, 0.08f, 0.14f), SceneRenderer.FogRange);
             BeginMode3D(view);
             foreach (var (mesh, surface, model) in items)
@@ -127,10 +139,15 @@ public static class WindowBench
                 DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(model));
             }
             EndMode3D();
+            foreach (var (rect, roundness, color) in panels)
+                DrawRectangleRounded(rect, roundness, 12, color);
             foreach (var (text, at, size, color) in texts)
-                DrawTextEx(font, text, at, size, 0, color);
+                DrawTextEx(fonts[size], text, at, size, 0, color);
             EndDrawing();
         }
+
+        private static Raylib_cs.Color Bytes(Quorvel.Engine.Color c) =>
+            new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
 
         private static string? FontFile()
         {
@@ -151,6 +168,11 @@ public static class WindowBench
         {
             foreach (var (mesh, _, _) in items)
                 UnloadMesh(mesh);
+            foreach (var font in fonts.Values)
+            {
+                if (font.Texture.Id != GetFontDefault().Texture.Id)
+                    UnloadFont(font);
+            }
             shader.Dispose();
         }
     }
