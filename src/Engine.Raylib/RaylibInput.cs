@@ -88,15 +88,14 @@ public sealed class RaylibInput : IInput, IInputFeed
 
     private void RouteToButtons(Vector2 pointer, bool down, bool pressedNow)
     {
+        if (world is null)
+            return;
+        world.FindComponents(buttons);
         var over = ButtonUnder(pointer);
-        if (world is not null)
+        foreach (var b in buttons)
         {
-            world.FindComponents(buttons);
-            foreach (var b in buttons)
-            {
-                b.Hovered = b == over && b.Clickable;
-                b.Pressed = b == heldButton && b == over && down;
-            }
+            b.Hovered = b == over && b.Clickable;
+            b.Pressed = b == heldButton && b == over && down;
         }
 
         if (pressedNow)
@@ -117,12 +116,9 @@ public sealed class RaylibInput : IInput, IInputFeed
             pointerOwnedByButton = false;
     }
 
-    /// <summary>The top-most clickable-or-not button under the pointer (a dimmed button still takes the press).</summary>
+    /// <summary>The top-most button under the pointer among the shown ones (a dimmed button still takes the press).</summary>
     private ButtonWidget? ButtonUnder(Vector2 pointer)
     {
-        if (world is null)
-            return null;
-        world.FindComponents(buttons);
         var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
         ButtonWidget? top = null;
         foreach (var b in buttons)

@@ -10,8 +10,25 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
     public static GameRun Start(IDictionary<string, string?>? environment, params string[] args) =>
         StartIn(AppContext.BaseDirectory, environment, args);
 
+    /// <summary>Starts the game and returns at once; the test acts on its window, then waits for it.</summary>
+    public static RunningGame Launch(params string[] args) => new(Process.Start(Info(AppContext.BaseDirectory, null, args))!);
+
     /// <summary>Runs a copy of the game installed in <paramref name="folder"/>.</summary>
     public static GameRun StartIn(string folder, IDictionary<string, string?>? environment, params string[] args)
+    {
+        var start = Info(folder, environment, args);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit within 3 minutes");
+        }
+        return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static ProcessStartInfo Info(string folder, IDictionary<string, string?>? environment, string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -28,15 +45,66 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
             foreach (var (k, v) in environment)
                 start.Environment[k] = v;
         }
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        return start;
+    }
+}
+
+/// <summary>A game started in the background, for tests that act on its window while it runs.</summary>
+public sealed class RunningGame : IDisposable
+{
+    private readonly Process process;
+    private readonly Task<string> stdout;
+    private readonly Task<string> stderr;
+
+    internal RunningGame(Process process)
+    {
+        this.process = process;
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public GameRun Finish()
+    {
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within 3 minutes");
+            throw new TimeoutException("the game did not exit within 2 minutes");
         }
         return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+            process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+}
+
+/// <summary>Moves and presses the X pointer.</summary>
+public static class Xdotool
+{
+    public static bool Available => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
+
+    public static string Run(string arguments)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Trim();
+    }
+
+    public static string WaitForWindow(string title, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            var found = Run($"search --name \"{title}\"").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (found is not null)
+                return found;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"no window named '{title}' within {timeout.TotalSeconds} s");
     }
 }
 

@@ -13,7 +13,14 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Windows open one at a time: they share the X server and its pointer.</summary>
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection
+{
+}
+
 /// <summary>The real executable in a real window: each scene draws a frame worth looking at.</summary>
+[Collection("window")]
 public class WindowTests
 {
     [WindowFact]
@@ -96,4 +103,35 @@ public sealed class Pixels
     public int DistinctColours() => colours.Distinct().Count();
 
     public int Count(Func<(byte R, byte G, byte B), bool> match) => colours.Count(match);
+}
+
+/// <summary>Pointer tests: the X server and xdotool to move and press the pointer.</summary>
+[Collection("window")]
+public class PointerTests
+{
+    [WindowFact]
+    public void PressingAndReleasingThePlayButtonStartsTheGame()
+    {
+        if (!Xdotool.Available)
+        {
+            throw new InvalidOperationException("xdotool is not installed: .ci/run installs it with Xvfb");
+        }
+        using var dir = new TempDir();
+        using var game = GameRun.Launch("--frames", "420", "--windowed", "540x960", "--data-dir", dir.Path);
+        var window = Xdotool.WaitForWindow("Tower Drop", TimeSpan.FromSeconds(20));
+
+        // Let the first frames come (a window can exist before its loop runs), then hold the
+        // button for a few frames: a press and release inside one frame is never seen.
+        Thread.Sleep(1500);
+        Xdotool.Run($"mousemove --window {window} 270 806");
+        Thread.Sleep(200);
+        Xdotool.Run("mousedown 1");
+        Thread.Sleep(120);
+        Xdotool.Run("mouseup 1");
+
+        var run = game.Finish();
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        // Only the game scene reads the countdown setting, which writes its default back.
+        Assert.Contains("\"preview\"", File.ReadAllText(dir.File("prefs.json")));
+    }
 }
