@@ -108,4 +108,24 @@ public class LevelPartsTests
         }
         Assert.Equal(yaw, tower.Transform.LocalYaw, 3);
     }
+
+    [Fact]
+    public void ALevelWithoutABallSaysSoAndLaysNothing()
+    {
+        var game = new GameFixture(realContent: true);
+        game.StartGame();
+        game.World.Build(w =>
+        {
+            w.CreateObject("pool").AddComponent<ObjectPoolBehavior>();
+            var tower = w.CreateObject("tower");
+            tower.AddComponent<SupportObjectRotateController>();
+            var level = w.CreateObject("level").AddComponent<LevelController>();
+            level.mainSupporElement = tower;
+            level.levelElement.Add(Named("A"));
+        });
+
+        Assert.Contains("There are no any players on scene", game.Log.Lines);
+        Assert.Equal(0u, LevelController.instance!.bariersGenerated);
+        Assert.Empty(ObjectPoolBehavior.instance!.objectPoolList);
+    }
 }

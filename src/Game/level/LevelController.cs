@@ -77,12 +77,12 @@ public sealed class LevelController : Component
         firstLaunch = true;
         deltaPos = new Vector3(0, deltaY, 0);
 
-        playerInterface = playerGO?.GetComponent<IBumpable>();
-        if (playerGO is null || playerInterface is null)
+        if (playerGO is null)
         {
             World.Services.Log.Info("There are no any players on scene");
             return;
         }
+        playerInterface = playerGO.GetComponent<IBumpable>();
         rbInput = playerGO.GetComponent<Rigidbody>();
         LoadNextLevel();
     }
