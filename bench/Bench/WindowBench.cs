@@ -44,7 +44,9 @@ public static class WindowBench
         host.RunFrame(1.0 / 60.0);
         using var plain = new PlainScene(host.World);
 
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var engine = Time(frames, () => host.RunFrame(1.0 / 60.0));
+        var allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)frames;
         var raw = Time(frames, plain.DrawFrame);
 
         var bare = Time(frames, () =>
@@ -55,7 +57,7 @@ public static class WindowBench
         });
 
         Console.WriteLine($"window {GetScreenWidth()}x{GetScreenHeight()}, {frames} frames each, medians:");
-        Console.WriteLine($"  game scene through the engine : {engine:0.000} ms");
+        Console.WriteLine($"  game scene through the engine : {engine:0.000} ms, {allocatedPerFrame:0} bytes allocated a frame");
         Console.WriteLine($"  same meshes and texts, plain  : {raw:0.000} ms  ({plain.MeshCount} meshes, {plain.PanelCount} panels, {plain.TextCount} texts)");
         Console.WriteLine($"  bare clear and swap           : {bare:0.000} ms");
         Console.WriteLine($"  engine / plain raylib         : {engine / raw:0.00}");
