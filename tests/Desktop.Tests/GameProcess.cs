@@ -53,14 +53,34 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
 public sealed class RunningGame : IDisposable
 {
     private readonly Process process;
-    private readonly Task<string> stdout;
-    private readonly Task<string> stderr;
+    private readonly System.Text.StringBuilder stdout = new();
+    private readonly System.Text.StringBuilder stderr = new();
 
     internal RunningGame(Process process)
     {
         this.process = process;
-        stdout = process.StandardOutput.ReadToEndAsync();
-        stderr = process.StandardError.ReadToEndAsync();
+        process.OutputDataReceived += (_, e) => Append(stdout, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(stderr, e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>Waits until the game has written <paramref name="text"/> to its log (standard error).</summary>
+    public void WaitForLog(string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            lock (stderr)
+            {
+                if (stderr.ToString().Contains(text, StringComparison.Ordinal))
+                    return;
+            }
+            if (process.HasExited)
+                break;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"the game did not log '{text}' within {timeout.TotalSeconds} s");
     }
 
     public GameRun Finish()
@@ -70,7 +90,10 @@ public sealed class RunningGame : IDisposable
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("the game did not exit within 2 minutes");
         }
-        return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
+        process.WaitForExit();
+        lock (stdout)
+            lock (stderr)
+                return new GameRun(process.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
     public void Dispose()
@@ -78,6 +101,14 @@ public sealed class RunningGame : IDisposable
         if (!process.HasExited)
             process.Kill(entireProcessTree: true);
         process.Dispose();
+    }
+
+    private static void Append(System.Text.StringBuilder into, string? line)
+    {
+        if (line is null)
+            return;
+        lock (into)
+            into.AppendLine(line);
     }
 }
 

@@ -118,11 +118,11 @@ public class PointerTests
         }
         using var dir = new TempDir();
         using var game = GameRun.Launch("--frames", "420", "--windowed", "540x960", "--data-dir", dir.Path);
-        var window = Xdotool.WaitForWindow("Tower Drop", TimeSpan.FromSeconds(20));
-
-        // Let the first frames come (a window can exist before its loop runs), then hold the
-        // button for a few frames: a press and release inside one frame is never seen.
-        Thread.Sleep(1500);
+        // The window exists before its loop runs: wait for the first frame, then hold the button
+        // for a few frames (a press and release inside one frame is never seen).
+        game.WaitForLog("first frame drawn", TimeSpan.FromSeconds(30));
+        var window = Xdotool.WaitForWindow("Tower Drop", TimeSpan.FromSeconds(10));
+        Thread.Sleep(300);
         Xdotool.Run($"mousemove --window {window} 270 806");
         Thread.Sleep(200);
         Xdotool.Run("mousedown 1");
