@@ -18,15 +18,12 @@ public sealed class RaylibInput : IInput, IInputFeed
     private const float StickDeadZone = 0.2f;
 
     private readonly Dictionary<string, float> fedAxes = new(StringComparer.Ordinal);
-    private readonly List<ButtonWidget> buttons = new();
-    private World? world;
+    private PointerRouter? router;
     private bool pressed;
     private bool wasPressed;
     private bool fedPressed;
     private float mouseX;
     private Vector2? lastPointer;
-    private ButtonWidget? heldButton;
-    private bool pointerOwnedByButton;
 
     /// <summary>Seconds of the frame about to run; the host sets it before each tick.</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
@@ -36,7 +33,7 @@ public sealed class RaylibInput : IInput, IInputFeed
     public bool BackPressed { get; private set; }
 
     /// <summary>Lets the input find the buttons of the world under the pointer.</summary>
-    public void Attach(World target) => world = target;
+    public void Attach(World target) => router = new PointerRouter(target);
 
     public void SetPressed(bool value) => fedPressed = value;
 
@@ -52,10 +49,11 @@ public sealed class RaylibInput : IInput, IInputFeed
 
         var mouseDown = IsMouseButtonDown(MouseButton.Left);
         var mousePressedNow = IsMouseButtonPressed(MouseButton.Left);
-        RouteToButtons(pointer, mouseDown, mousePressedNow);
-        var pointerHeld = mouseDown && !pointerOwnedByButton;
+        var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
+        var ownedByButton = router?.Route(pointer, screen, mouseDown, mousePressedNow) ?? false;
+        var pointerHeld = mouseDown && !ownedByButton;
 
-        var width = Math.Max(1, GetScreenWidth());
+        var width = Math.Max(1f, screen.X);
         var seconds = FrameSeconds > 0 ? FrameSeconds : 1f / 60f;
         var axis = pointerHeld ? delta.X / width / seconds : 0f;
 
@@ -85,49 +83,4 @@ public sealed class RaylibInput : IInput, IInputFeed
     public bool GetMouseButtonUp(int button) => button == 0 && !pressed && wasPressed;
 
     public float GetAxis(string axis) => axis == "Mouse X" ? mouseX : 0f;
-
-    private void RouteToButtons(Vector2 pointer, bool down, bool pressedNow)
-    {
-        if (world is null)
-            return;
-        world.FindComponents(buttons);
-        var over = ButtonUnder(pointer);
-        foreach (var b in buttons)
-        {
-            b.Hovered = b == over && b.Clickable;
-            b.Pressed = b == heldButton && b == over && down;
-        }
-
-        if (pressedNow)
-        {
-            heldButton = over is { Clickable: true } ? over : null;
-            pointerOwnedByButton = over is not null;
-            if (heldButton is not null)
-                heldButton.Pressed = true;
-        }
-        else if (!down && heldButton is not null)
-        {
-            var released = heldButton;
-            heldButton = null;
-            if (released.IsAlive && released == over)
-                released.Click();
-        }
-        if (!down)
-            pointerOwnedByButton = false;
-    }
-
-    /// <summary>The top-most button under the pointer among the shown ones (a dimmed button still takes the press).</summary>
-    private ButtonWidget? ButtonUnder(Vector2 pointer)
-    {
-        var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
-        ButtonWidget? top = null;
-        foreach (var b in buttons)
-        {
-            if (!b.RectOn(screen).Contains(pointer))
-                continue;
-            if (top is null || b.Order >= top.Order)
-                top = b;
-        }
-        return top;
-    }
 }

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Quorvel.Engine;
+
+/// <summary>
+/// Decides, frame by frame, whether the pointer belongs to a button or to the game. A press that
+/// starts on a button belongs to it until the release (a drag that starts there turns nothing), and
+/// clicks it when released over it; a dimmed button still takes the press but never clicks. Sets the
+/// buttons' hover and pressed looks on the way.
+/// </summary>
+public sealed class PointerRouter
+{
+    private readonly World world;
+    private readonly List<ButtonWidget> buttons = new();
+    private ButtonWidget? heldButton;
+    private bool ownedByButton;
+
+    public PointerRouter(World world)
+    {
+        this.world = world;
+    }
+
+    /// <summary>
+    /// One frame of pointer state, in screen pixels. Returns true while the current press belongs to a
+    /// button, so the game must not see it.
+    /// </summary>
+    public bool Route(Vector2 pointer, Vector2 screen, bool down, bool pressedNow)
+    {
+        world.FindComponents(buttons);
+        var over = ButtonUnder(pointer, screen);
+        if (pressedNow)
+        {
+            heldButton = over is { Clickable: true } ? over : null;
+            ownedByButton = over is not null;
+        }
+        foreach (var b in buttons)
+        {
+            b.Hovered = b == over && b.Clickable;
+            b.Pressed = b == heldButton && b == over && down;
+        }
+        if (!down && heldButton is not null)
+        {
+            var released = heldButton;
+            heldButton = null;
+            if (released.IsAlive && released == over)
+                released.Click();
+        }
+        var owned = ownedByButton;
+        if (!down)
+            ownedByButton = false;
+        return owned && down;
+    }
+
+    /// <summary>The top-most shown button under the pointer (by order, then the later one).</summary>
+    private ButtonWidget? ButtonUnder(Vector2 pointer, Vector2 screen)
+    {
+        ButtonWidget? top = null;
+        foreach (var b in buttons)
+        {
+            if (!b.RectOn(screen).Contains(pointer))
+                continue;
+            if (top is null || b.Order >= top.Order)
+                top = b;
+        }
+        return top;
+    }
+}
