@@ -146,6 +146,26 @@ public abstract class Collider : Component
         scale = parentScale * t.LocalScale;
     }
 
+    /// <summary>
+    /// The distance from a point outside a solid to its nearest surface point, with the outward normal;
+    /// false when the point is on or inside the surface (within <c>Epsilon</c>).
+    /// </summary>
+    private protected static bool Outside(Vector3 local, Vector3 nearest, out float distance, out Vector3 point, out Vector3 normal)
+    {
+        var outside = local - nearest;
+        var distanceSquared = outside.LengthSquared();
+        point = nearest;
+        if (distanceSquared > Epsilon * Epsilon)
+        {
+            distance = MathF.Sqrt(distanceSquared);
+            normal = outside / distance;
+            return true;
+        }
+        distance = 0;
+        normal = Vector3.UnitY;
+        return false;
+    }
+
     /// <summary>Picks the shallowest face of a point inside a solid; ties keep the earlier face.</summary>
     private protected static void Shallower(float depth, Vector3 normal, ref float bestDepth, ref Vector3 bestNormal)
     {
@@ -216,16 +236,8 @@ public sealed class BoxCollider : Collider
 
     internal override float SignedDistance(Vector3 local, out Vector3 point, out Vector3 normal)
     {
-        var clamped = Vector3.Clamp(local, -half, half);
-        var outside = local - clamped;
-        var distanceSquared = outside.LengthSquared();
-        if (distanceSquared > Epsilon * Epsilon)
-        {
-            var distance = MathF.Sqrt(distanceSquared);
-            normal = outside / distance;
-            point = clamped;
+        if (Outside(local, Vector3.Clamp(local, -half, half), out var distance, out point, out normal))
             return distance;
-        }
 
         // Inside: out through the nearest face, the top and bottom first on a tie.
         var depth = float.MaxValue;
@@ -273,15 +285,8 @@ public sealed class CylinderCollider : Collider
         var rho = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
         var radial = rho > Epsilon ? new Vector3(local.X / rho, 0, local.Z / rho) : Vector3.UnitZ;
         var nearest = radial * MathF.Min(rho, scaledRadius) + new Vector3(0, Math.Clamp(local.Y, -halfHeight, halfHeight), 0);
-        var outside = local - nearest;
-        var distanceSquared = outside.LengthSquared();
-        if (distanceSquared > Epsilon * Epsilon)
-        {
-            var distance = MathF.Sqrt(distanceSquared);
-            normal = outside / distance;
-            point = nearest;
+        if (Outside(local, nearest, out var distance, out point, out normal))
             return distance;
-        }
 
         var depth = float.MaxValue;
         normal = Vector3.UnitY;
@@ -454,18 +459,8 @@ public sealed class AnnulusSectorCollider : Collider
 
         var y = Math.Clamp(local.Y, -halfThickness, halfThickness);
         var surface = new Vector3(nearest.X, y, nearest.Y);
-        var outside = local - surface;
-        var distanceSquared = outside.LengthSquared();
-        if (!insideRegion || MathF.Abs(local.Y) > halfThickness)
-        {
-            if (distanceSquared > Epsilon * Epsilon)
-            {
-                var distance = MathF.Sqrt(distanceSquared);
-                normal = outside / distance;
-                point = surface;
-                return distance;
-            }
-        }
+        if ((!insideRegion || MathF.Abs(local.Y) > halfThickness) && Outside(local, surface, out var distance, out point, out normal))
+            return distance;
 
         // Inside (or on the surface): out through the nearest face. Faces in tie order: top, bottom,
         // outer wall, inner wall, start cap, end cap.
