@@ -46,15 +46,9 @@ public static class PrefsHelper
 
     public static AvailableSkyboxes GetAvailableSkyboxes()
     {
-        var text = Store.GetString(SKYBOX, "");
-        if (text.Length == 0)
+        // Unlike the other records, an empty string here reads as no record at all.
+        if (Store.GetString(SKYBOX, "").Length == 0 || ReadRecord<AvailableSkyboxes>(SKYBOX) is not { } record)
             return new AvailableSkyboxes();
-        var record = RecordJson.TryRead<AvailableSkyboxes>(text, out var reason);
-        if (record is null)
-        {
-            ReportDamaged(SKYBOX, text, reason);
-            return new AvailableSkyboxes();
-        }
         // A record written as {"availableSkyboxes":null} reads as an empty list.
         record.availableSkyboxes ??= new List<string>();
         return record;
@@ -76,21 +70,8 @@ public static class PrefsHelper
     /// <summary>Loads the lives model (a new one at full lives when there is no usable record) and catches it up.</summary>
     public static HealthSystem_dz GetHealth_DZ()
     {
-        HealthSystem_dz? model = null;
-        if (Store.HasKey(HEALTH_KEY_DZ))
-        {
-            var text = Store.GetString(HEALTH_KEY_DZ, "");
-            var record = RecordJson.TryRead<HealthRecord>(text, out var reason);
-            if (record is not null && !HealthSystem_dz.StampsAreDates(record))
-            {
-                reason = "a time stamp is outside the range of dates";
-                record = null;
-            }
-            if (record is null)
-                ReportDamaged(HEALTH_KEY_DZ, text, reason);
-            else
-                model = HealthSystem_dz.FromRecord(record);
-        }
+        var record = ReadRecord<HealthRecord>(HEALTH_KEY_DZ, r => HealthSystem_dz.StampsAreDates(r) ? null : "a time stamp is outside the range of dates");
+        var model = record is null ? null : HealthSystem_dz.FromRecord(record);
         if (model is null)
         {
             model = new HealthSystem_dz();
@@ -106,16 +87,8 @@ public static class PrefsHelper
 
     public static PointsSystem GetBonusCards()
     {
-        PointsSystem? model = null;
-        if (Store.HasKey(BONUS_CARDS))
-        {
-            var text = Store.GetString(BONUS_CARDS, "");
-            var record = RecordJson.TryRead<PointsRecord>(text, out var reason);
-            if (record is null)
-                ReportDamaged(BONUS_CARDS, text, reason);
-            else
-                model = new PointsSystem { BonusCardsSaved = record.bonusCardsSaved };
-        }
+        var record = ReadRecord<PointsRecord>(BONUS_CARDS);
+        var model = record is null ? null : new PointsSystem { BonusCardsSaved = record.bonusCardsSaved };
         if (model is null)
         {
             model = new PointsSystem();
@@ -131,7 +104,27 @@ public static class PrefsHelper
         Store.SetString(BONUS_CARDS, RecordJson.Write(new PointsRecord { bonusCardsSaved = pointsSystem.BonusCardsSaved }));
     }
 
-    /// <summary>A record that cannot be read is used as if it were missing; its text goes to the log so it is not lost.</summary>
+    /// <summary>
+    /// The record stored under <paramref name="key"/>, or null when there is none or it cannot be used
+    /// (not a JSON object of the record's shape, or refused by <paramref name="problem"/>, which names
+    /// what is wrong). An unusable record counts as missing; its text goes to the log so it is not lost.
+    /// </summary>
+    private static T? ReadRecord<T>(string key, Func<T, string?>? problem = null) where T : class
+    {
+        if (!Store.HasKey(key))
+            return null;
+        var text = Store.GetString(key, "");
+        var record = RecordJson.TryRead<T>(text, out var reason);
+        if (record is not null && problem?.Invoke(record) is { } refused)
+        {
+            reason = refused;
+            record = null;
+        }
+        if (record is null)
+            ReportDamaged(key, text, reason);
+        return record;
+    }
+
     private static void ReportDamaged(string key, string text, string reason)
     {
         var shown = text.Length > 200 ? text[..200] + "..." : text;
