@@ -50,8 +50,7 @@ public sealed class PlayLoop
     public void TurnFirstSectorUnderBall(BumpController barrier)
     {
         var sector = barrier.GetComponent<AnnulusSectorCollider>()!;
-        var forward = Vector3.Transform(Vector3.UnitZ, barrier.Transform.Rotation);
-        var yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        var yaw = barrier.Transform.Yaw;
         var middle = sector.StartAngle + sector.Sweep / 2;
         Tower.Transform.RotateAboutUp(-(yaw + middle));
     }

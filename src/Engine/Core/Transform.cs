@@ -43,13 +43,16 @@ public sealed class Transform
     public Vector3 LossyScale => Parent is null ? LocalScale : Parent.LossyScale * LocalScale;
 
     /// <summary>Rotation about the object's own up axis, in degrees, read from the local rotation.</summary>
-    public float LocalYaw
+    public float LocalYaw => YawOf(LocalRotation);
+
+    /// <summary>Rotation about the world's up axis, in degrees, read from the world rotation.</summary>
+    public float Yaw => YawOf(Rotation);
+
+    // Where the rotation turns the forward axis, measured from +Z toward +X.
+    private static float YawOf(Quaternion rotation)
     {
-        get
-        {
-            var forward = Vector3.Transform(Vector3.UnitZ, LocalRotation);
-            return MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
-        }
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        return MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
     }
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quorvel.Engine;
 using Quorvel.Level;
 using Quorvel.Save;
@@ -80,11 +79,10 @@ public sealed class AutoPlayer : Component
     {
         platform.SceneObject.GetComponents(sectors);
         var ballPos = ball!.Transform.Position;
-        var ballAngle = AngleOf(ballPos.X, ballPos.Z);
+        var ballAngle = AnnulusSectorCollider.AngleOf(ballPos.X, ballPos.Z);
         var radius = MathF.Max(0.01f, MathF.Sqrt(ballPos.X * ballPos.X + ballPos.Z * ballPos.Z));
         var halfWidth = MathF.Asin(MathF.Min(1f, ballRadius / radius)) * 180f / MathF.PI + safetyMargin;
-        var forward = Vector3.Transform(Vector3.UnitZ, platform.Transform.Rotation);
-        var platformYaw = AngleOf(forward.X, forward.Z);
+        var platformYaw = platform.Transform.Yaw;
 
         for (var k = 0; k <= 180; k += 2)
         {
@@ -107,6 +105,4 @@ public sealed class AutoPlayer : Component
         }
         return enemy || sectors.Count > 0;
     }
-
-    private static float AngleOf(float x, float z) => MathF.Atan2(x, z) * 180f / MathF.PI;
 }
