@@ -77,12 +77,8 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             var transform = renderer.Transform;
             var model = transform.LocalToWorld;
-            if (renderer.Interpolate && renderer.GetComponent<Rigidbody>() is { InWorld: true } body
-                && Vector3.DistanceSquared(transform.Position, body.Position) < 1e-6f)
-            {
-                // Between the last two fixed steps, unless code has moved the object since the last one.
-                model.Translation = body.InterpolatedPosition(blend);
-            }
+            if (renderer.Interpolate && renderer.GetComponent<Rigidbody>() is { InWorld: true } body)
+                model.Translation = body.DrawPosition(blend);
             items.Add(new DrawItem(Vector3.DistanceSquared(eye, model.Translation), mesh, surface, model));
         }
         renderers.Clear();

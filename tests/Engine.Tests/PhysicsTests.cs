@@ -384,6 +384,83 @@ public sealed class PhysicsTests
         Assert.Equal(height + RestingHeight, ball.Body.Transform.Position.Y, 1e-4f);
     }
 
+    public static TheoryData<string, Vector3, float> SideOnMeetings => new()
+    {
+        // Over the rim of a sector's curved wall, where a free ball rolls off outwards.
+        { "sector", Polar(90, 1.62f, 0.5f), 0f },
+        // Over a radial edge (the end cap at 30 degrees), where a free ball rolls off round the ring.
+        { "sector", Polar(24, 1f, 0.5f), 0f },
+        // Off the top of a sphere.
+        { "sphere", new Vector3(1.15f, 1f, 0.1f), 0f },
+        // Beside the end cap of a turning arc that sweeps into the ball.
+        { "sector", Polar(20, 1f, -0.1f), -2f },
+        // Inside a box's side wall, turned into it.
+        { "box", new Vector3(2.1f, -0.1f, 0f), 1.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SideOnMeetings))]
+    public void ABodyFrozenOnItsVerticalLineNeverLeavesItWhateverItTouches(string kind, Vector3 start, float degreesPerStep)
+    {
+        var platform = Platform(kind);
+        if (degreesPerStep != 0)
+        {
+            var turner = platform.AddComponent<Turner>();
+            turner.DegreesPerStep = degreesPerStep;
+            turner.StepsLeft = int.MaxValue;
+        }
+        var ball = Ball(start);
+        ball.Body.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
+        ball.Probe.OnHit = (_, _) => ball.Body.Velocity = new Vector3(3, 2, -3);
+
+        for (var i = 0; i < 200; i++)
+        {
+            host.RunFrame();
+            var p = ball.Body.Transform.Position;
+            Assert.True(p.X == start.X && p.Z == start.Z, $"frame {i}: the ball left its line for {p}");
+        }
+        Assert.NotEmpty(ball.Probe.Hits);
+    }
+
+    [Fact]
+    public void AFrozenBodyStillRestsOnTopAndCodeMayStillMoveItAlongAFrozenAxis()
+    {
+        Platform("box");
+        var ball = Ball(new Vector3(1, 2, 0));
+        ball.Body.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
+        host.RunFrames(100);
+        Assert.Equal(RestingHeight, ball.Body.Transform.Position.Y, 0.002f);
+
+        ball.Body.Transform.Position = new Vector3(0.5f, 1f, 0.25f);
+        host.RunFrames(100);
+        AssertClose(new Vector3(0.5f, RestingHeight, 0.25f), ball.Body.Transform.Position, 0.002f);
+        Assert.Equal(2, ball.Probe.Hits.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodyMovedByCodeIsDrawnAtItsNewPlaceAtOnceNeverOnTheWay(bool kinematic)
+    {
+        // Half-step frames, so that drawing falls between fixed steps.
+        var drawn = new HeadlessHost(HeadlessHost.FakeServices(), frameSeconds: 0.01);
+        var ball = Ball(drawn.World, new Vector3(0, 10, 0));
+        drawn.RunFrames(30);
+        ball.Body.IsKinematic = kinematic;
+
+        ball.Body.Transform.Position = new Vector3(0, 60, 0);
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 6; i++)
+        {
+            var y = ball.Body.DrawPosition(drawn.World.Physics.InterpolationFactor).Y;
+            lowest = MathF.Min(lowest, y);
+            drawn.RunFrame();
+        }
+
+        // Falling from rest for 0.06 s covers well under a unit; a drawing between old and new is 25 away.
+        Assert.True(lowest > 59.5f, $"drawn at {lowest} after the move to 60");
+    }
+
     [Fact]
     public void TwoIdenticalRunsGiveBitIdenticalPositions()
     {

@@ -7,8 +7,8 @@ namespace Quorvel.Engine;
 /// <para>A step: every collider takes its pose from its object; every dynamic body gains gravity and its
 /// pending forces in velocity, then moves in sub-steps short enough (at most half its radius each) that
 /// a fast ball cannot pass through a thin slab; after each sub-step it is pushed out of every solid
-/// collider it sinks into, and the part of its velocity pointing into that surface is removed. Kinematic
-/// bodies stay where code puts them.</para>
+/// collider it sinks into, and the part of its velocity pointing into that surface is removed, both only
+/// along the axes its <see cref="Rigidbody.Constraints"/> leave free. Kinematic bodies stay where code puts them.</para>
 /// <para>Only a dynamic body's own sphere touches things: it touches every collider except those of
 /// dynamic bodies. Dynamic bodies do not meet each other (the game has one moving ball), and a dynamic
 /// body's other colliders are ignored.</para>
@@ -174,17 +174,20 @@ public sealed class PhysicsWorld : IFixedStepSystem
         var position = body.Transform.Position;
         if (body.IsKinematic)
         {
-            body.PreviousPosition = body.Position;
+            // Code places a kinematic body: it is drawn where it is put, never on the way there.
+            body.PreviousPosition = position;
             body.Position = position;
             body.ClearForce();
             return;
         }
 
         body.PreviousPosition = position;
+        var free = body.FreeAxes;
         var velocity = body.Velocity;
         if (body.UseGravity)
             velocity += Gravity * deltaTime;
         velocity += body.PendingForce * deltaTime / body.Mass;
+        velocity *= free;
         body.ClearForce();
 
         var sphere = ShapeOf(body);
@@ -204,17 +207,20 @@ public sealed class PhysicsWorld : IFixedStepSystem
             for (var s = 0; s < substeps; s++)
             {
                 center += velocity * h;
-                Collide(body, sphere, radius, ref center, ref velocity);
+                Collide(body, sphere, radius, free, ref center, ref velocity);
             }
             position = center - offset;
         }
+        // Exactly where code put it on the frozen axes, free of rounding in the sub-steps.
+        var start = body.PreviousPosition;
+        position = new Vector3(free.X == 0 ? start.X : position.X, free.Y == 0 ? start.Y : position.Y, free.Z == 0 ? start.Z : position.Z);
 
         body.Velocity = velocity;
         body.Transform.Position = position;
         body.Position = position;
     }
 
-    private void Collide(Rigidbody body, SphereCollider sphere, float radius, ref Vector3 center, ref Vector3 velocity)
+    private void Collide(Rigidbody body, SphereCollider sphere, float radius, Vector3 free, ref Vector3 center, ref Vector3 velocity)
     {
         for (var i = 0; i < colliders.Count; i++)
         {
@@ -235,14 +241,33 @@ public sealed class PhysicsWorld : IFixedStepSystem
             var normal = Vector3.Transform(localNormal, other.WorldRotation);
             Touch(body, sphere, other, normal, other.WorldCenter + Vector3.Transform(localPoint, other.WorldRotation));
             if (separation < 0 && !other.IsSensor && !sphere.IsSensor)
-            {
-                center += normal * -separation;
-                var into = Vector3.Dot(velocity, normal);
-                if (into < 0)
-                    velocity -= normal * into;
-            }
+                PushOut(normal, -separation, radius, free, ref center, ref velocity);
         }
     }
+
+    /// <summary>
+    /// Moves the sphere out of a surface by <paramref name="depth"/> along <paramref name="normal"/> and
+    /// takes away the speed into it, both within the free axes: the smallest change along them that
+    /// clears the surface to first order. A body free on every axis goes straight out along the normal;
+    /// one held on a vertical line rises or drops until it clears, and a surface it meets side-on (no
+    /// vertical part to the normal) cannot push it at all.
+    /// </summary>
+    private static void PushOut(Vector3 normal, float depth, float radius, Vector3 free, ref Vector3 center, ref Vector3 velocity)
+    {
+        var along = normal * free;
+        var reach = Vector3.Dot(normal, along);
+        if (reach < MinPushReach)
+            return;
+        // Near side-on the first-order push grows without bound; a sub-step never needs more than the radius.
+        var push = MathF.Min(depth / reach, MathF.Max(depth, radius));
+        center += along * push;
+        var into = Vector3.Dot(velocity, normal);
+        if (into < 0)
+            velocity -= along * (into / reach);
+    }
+
+    // Below this share of the normal along the free axes a surface is met side-on and pushes nothing.
+    private const float MinPushReach = 0.01f;
 
     private void Touch(Rigidbody body, SphereCollider sphere, Collider other, Vector3 normal, Vector3 point)
     {

@@ -11,6 +11,8 @@ namespace Quorvel.Engine;
 /// <para>A kinematic body is left where code puts it, keeps its velocity unused, drops forces added to it
 /// and makes no contacts; its colliders still stand in the way of dynamic bodies.</para>
 /// <para>The transform is the body's position: moving the object between steps moves the body.</para>
+/// <para><see cref="Constraints"/> hold a dynamic body on a line or a plane: a frozen axis keeps the
+/// position code gave it, whatever gravity, forces or contacts do; contacts push only along the free axes.</para>
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -37,8 +39,17 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Units per second, in world space.</summary>
+    /// <summary>Units per second, in world space. Frozen axes keep no speed of their own.</summary>
     public Vector3 Velocity { get; set; }
+
+    /// <summary>World axes along which the physics never moves the body (code still may).</summary>
+    public RigidbodyConstraints Constraints { get; set; }
+
+    /// <summary>1 on each axis the physics may move the body along, 0 on a frozen one.</summary>
+    internal Vector3 FreeAxes => new(
+        (Constraints & RigidbodyConstraints.FreezePositionX) == 0 ? 1f : 0f,
+        (Constraints & RigidbodyConstraints.FreezePositionY) == 0 ? 1f : 0f,
+        (Constraints & RigidbodyConstraints.FreezePositionZ) == 0 ? 1f : 0f);
 
     /// <summary>Greater than zero; divides the forces.</summary>
     public float Mass
@@ -73,9 +84,34 @@ public sealed class Rigidbody : Component
     /// </summary>
     public Vector3 InterpolatedPosition(float t) => Vector3.Lerp(PreviousPosition, Position, t);
 
+    /// <summary>
+    /// Where to draw the body at <paramref name="t"/> (<see cref="PhysicsWorld.InterpolationFactor"/>):
+    /// between its last two fixed steps, unless code has moved it since the last one, in which case it is
+    /// drawn where it now is, so a body put somewhere by hand never shows at its old place or half-way.
+    /// </summary>
+    public Vector3 DrawPosition(float t)
+    {
+        var now = Transform.Position;
+        return Vector3.DistanceSquared(now, Position) > MovedByCodeDistance * MovedByCodeDistance ? now : InterpolatedPosition(t);
+    }
+
+    // Farther than this from where the last step left it, the body was moved by code.
+    private const float MovedByCodeDistance = 1e-3f;
+
     internal void ClearForce() => PendingForce = Vector3.Zero;
 
     protected internal override void OnEnable() => World.Physics.Add(this);
 
     protected internal override void OnDisable() => World.Physics.Remove(this);
+}
+
+/// <summary>World axes along which the physics may not move a body.</summary>
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1,
+    FreezePositionY = 2,
+    FreezePositionZ = 4,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
 }

@@ -109,6 +109,9 @@ public static class GameScene
         ball.AddComponent<SphereCollider>().Radius = BallRadius;
         var body = ball.AddComponent<Rigidbody>();
         body.Mass = 1f;
+        // The ball only ever falls and bounces on its line beside the tower; the tower turns under it.
+        // Edges and end caps of the platforms must not push it sideways off the rings.
+        body.Constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
         var player = ball.AddComponent<PlayerFallController>();
         player.rigBody = body;
         player.panelGameOver = gameOver;
