@@ -69,8 +69,10 @@ public sealed class LevelController : Component
         deltaY = 3f;
         totalObjectsPerPool = 4;
 
+        // Any best level below 1 starts level 1 (adding one to it, as a first start does with 0, would
+        // give level 0 for −1, or wrap round for lower values and build a tower out of reach).
         var best = Settings.MaxLevelGet();
-        currentLevel = best < 1 ? (uint)(best + 1) : (uint)best;
+        currentLevel = best < 1 ? 1u : (uint)best;
         levelIncease = currentLevel * levelIncreaseLenghtConst;
         if (currentLevel > 1)
             levelIncease -= levelIncreaseLenghtConst;

@@ -105,13 +105,23 @@ public sealed class HealthSystem_dz
         {
             var elapsedSeconds = (now - timeOfHealthChange) / (double)TimeSpan.TicksPerSecond;
             var periods = (int)Math.Clamp(Math.Truncate(elapsedSeconds / period), int.MinValue, int.MaxValue);
-            var movedStamp = timeOfHealthChange + unchecked(periods * period) * TimeSpan.TicksPerSecond;
-            InitLifes(periods, movedStamp);
+            InitLifes(periods, MovedStamp(timeOfHealthChange, periods, period));
         }
         else
         {
             HealthLifes = max;
         }
+    }
+
+    /// <summary>
+    /// The stamp moved by whole periods. The product is formed in 64 bits or more: in 32 bits a clock some
+    /// 68 years behind the stamp wraps it and throws the stamp decades forward, so no life ever comes back.
+    /// The result stays a date, so the record can always be read again.
+    /// </summary>
+    internal static long MovedStamp(long stamp, int periods, int periodSeconds)
+    {
+        var moved = stamp + (Int128)periods * periodSeconds * TimeSpan.TicksPerSecond;
+        return (long)Int128.Clamp(moved, 0, DateTime.MaxValue.Ticks);
     }
 
     /// <summary>Whether stamp + span (ticks) is strictly later than now, without overflowing.</summary>

@@ -78,12 +78,30 @@ public sealed class SettingsController : Component
         OnSoundStateChange?.Invoke(soundText, buttonImage);
     }
 
+    /// <summary>
+    /// The best level reached; 0 when none is stored. A stored value no play can reach (below 0, or beyond
+    /// <see cref="HighestLevel"/>, where the tower would be too tall to play) is a damaged record: it is
+    /// logged with what it held and replaced by the default, as any damaged record is.
+    /// </summary>
     public int MaxLevelGet()
     {
         if (!Store.HasKey(MAX_LEVEL_KEY))
             Store.SetInt(MAX_LEVEL_KEY, 0);
-        return Store.GetInt(MAX_LEVEL_KEY);
+        var stored = Store.GetInt(MAX_LEVEL_KEY);
+        if (stored is < 0 or > HighestLevel)
+        {
+            World.Services.Log.Warning($"saved record \"{MAX_LEVEL_KEY}\" cannot be used (it held {stored}, not a level from 0 to {HighestLevel}); using the default, 0");
+            Store.SetInt(MAX_LEVEL_KEY, 0);
+            return 0;
+        }
+        return stored;
     }
+
+    /// <summary>
+    /// The highest level the game builds. Each level adds 20 units of tower and some seven platforms, so
+    /// this is far beyond any real play, while positions on its tower still keep millimetre precision.
+    /// </summary>
+    public const int HighestLevel = 1000;
 
     /// <summary>Records <paramref name="_level"/> when it beats the stored best; never lowers it. Returns the stored best.</summary>
     public int MaxLevelSet(int _level)
