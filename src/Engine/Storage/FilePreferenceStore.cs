@@ -67,7 +67,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     public string LockPath => Path.Combine(DataFolder, LockFileName);
 
-    /// <summary>False when this run plays without saving: another copy holds the folder, or the save cannot be trusted to this run.</summary>
+    /// <summary>False when this run plays without saving: another copy holds the folder, or the save could not be read or set aside.</summary>
     public bool SavesToFile => saving;
 
     private string TempPath => FilePath + ".tmp";
