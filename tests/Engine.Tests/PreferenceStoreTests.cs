@@ -10,6 +10,8 @@ public sealed class PreferenceStoreTests : IDisposable
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "prefs-tests-" + Guid.NewGuid().ToString("N"));
     private readonly MemoryLog log = new();
+    private readonly ManualClock clock = new(Now);
+    private readonly List<FilePreferenceStore> opened = new();
 
     public PreferenceStoreTests()
     {
@@ -18,9 +20,43 @@ public sealed class PreferenceStoreTests : IDisposable
 
     private string PrefsFile => Path.Combine(folder, FilePreferenceStore.FileName);
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        foreach (var store in opened)
+            store.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 
-    private FilePreferenceStore OpenStore() => new(folder, log, new ManualClock(Now));
+    private FilePreferenceStore OpenStore()
+    {
+        var store = new FilePreferenceStore(folder, log, clock);
+        opened.Add(store);
+        return store;
+    }
+
+    /// <summary>What the next run of the game would see: this run lets go of the folder first.</summary>
+    private FilePreferenceStore Reopen(FilePreferenceStore current)
+    {
+        current.Dispose();
+        return OpenStore();
+    }
+
+    private string[] Listing() => Directory.GetFileSystemEntries(folder).Select(p => Path.GetFileName(p)!).Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>Every entry of the folder with the bytes of its files, to show that nothing was touched.</summary>
+    private Dictionary<string, byte[]> Snapshot() =>
+        Listing().ToDictionary(name => name, name => name == FilePreferenceStore.LockFileName
+            ? [] // held, so it cannot be read; it never holds anything
+            : File.ReadAllBytes(Path.Combine(folder, name)));
+
+    private static (Dictionary<string, int> Ints, Dictionary<string, string> Strings) ReadFile(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        Assert.Equal(["ints", "strings"], doc.RootElement.EnumerateObject().Select(p => p.Name));
+        return (
+            doc.RootElement.GetProperty("ints").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32()),
+            doc.RootElement.GetProperty("strings").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString()!));
+    }
 
     [Fact]
     public void SavedValuesAreReadBackByANewStore()
@@ -36,7 +72,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.DeleteKey("Gone");
         store.Save();
 
-        var reopened = OpenStore();
+        var reopened = Reopen(store);
 
         Assert.Equal(12, reopened.GetInt("Level"));
         Assert.Equal(-3, reopened.GetInt("level"));
@@ -51,7 +87,82 @@ public sealed class PreferenceStoreTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(PrefsFile));
         Assert.Equal(["ints", "strings"], doc.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal(["Skin"], doc.RootElement.GetProperty("strings").EnumerateObject().Select(p => p.Name));
-        Assert.Equal([FilePreferenceStore.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+        Assert.Equal([FilePreferenceStore.FileName, FilePreferenceStore.LockFileName], Listing());
+    }
+
+    /// <summary>A state saved first, then one change, by the name of the change.</summary>
+    private static readonly Dictionary<string, (Action<IPreferenceStore> First, Action<IPreferenceStore> Then)> Changes = new()
+    {
+        ["a second save replaces the first"] = (
+            p => { p.SetInt("Level", 1); p.SetString("Skin", "red"); p.SetInt("Lives", 5); },
+            p => { p.SetInt("Level", 2); p.SetString("Skin", "blue"); p.SetString("Extra", "x"); }
+        ),
+        ["a delete on its own"] = (
+            p => { p.SetInt("Level", 1); p.SetString("Skin", "red"); },
+            p => p.DeleteKey("Skin")
+        ),
+        ["an int turned into a string"] = (
+            p => { p.SetInt("Mixed", 7); p.SetInt("Level", 1); },
+            p => p.SetString("Mixed", "seven")
+        ),
+        ["a string turned into an int"] = (
+            p => { p.SetString("Mixed", "seven"); p.SetInt("Level", 1); },
+            p => p.SetInt("Mixed", 7)
+        ),
+    };
+
+    [Theory]
+    [InlineData("a second save replaces the first", "Level=2 Lives=5", "Extra=x Skin=blue")]
+    [InlineData("a delete on its own", "Level=1", "")]
+    [InlineData("an int turned into a string", "Level=1", "Mixed=seven")]
+    [InlineData("a string turned into an int", "Level=1 Mixed=7", "")]
+    public void AFrameWithOneChangeWritesTheWholeNewStateAndNothingElse(string change, string ints, string strings)
+    {
+        var (first, then) = Changes[change];
+        var store = OpenStore();
+        var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock));
+        first(store);
+        host.RunFrame();
+        var written = store.SaveCount;
+
+        then(store);
+        host.RunFrame();
+
+        Assert.Equal(written + 1, store.SaveCount);
+        var (fileInts, fileStrings) = ReadFile(PrefsFile);
+        Assert.Equal(ints, string.Join(" ", fileInts.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}")));
+        Assert.Equal(strings, string.Join(" ", fileStrings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}")));
+        // Memory agrees with the file: a key of the other kind reads as absent.
+        foreach (var (key, value) in fileInts)
+            Assert.Equal((value, ""), (store.GetInt(key, -1), store.GetString(key)));
+        foreach (var (key, value) in fileStrings)
+            Assert.Equal((-1, value), (store.GetInt(key, -1), store.GetString(key)));
+        foreach (var key in new[] { "Level", "Skin", "Lives", "Extra", "Mixed" })
+            Assert.Equal(fileInts.ContainsKey(key) || fileStrings.ContainsKey(key), store.HasKey(key));
+        Assert.Equal([FilePreferenceStore.FileName, FilePreferenceStore.LockFileName], Listing());
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void ARunThatChangesNothingWritesNothingAtExit()
+    {
+        var first = OpenStore();
+        first.SetInt("maxLevel", 81);
+        first.Save();
+        var store = Reopen(first);
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(PrefsFile, old);
+
+        var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock));
+        host.RunFrames(10);
+        // Setting what is stored already is no change.
+        store.SetInt("maxLevel", 81);
+        host.RunFrame();
+        host.Shutdown();
+
+        Assert.Equal(old, File.GetLastWriteTimeUtc(PrefsFile));
+        Assert.Equal(0, store.SaveCount);
+        Assert.Empty(log.Lines);
     }
 
     [Theory]
@@ -75,7 +186,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Equal(oldBytes, File.ReadAllBytes(PrefsFile));
         Assert.True(store.IsDirty);
-        var reopened = OpenStore();
+        var reopened = Reopen(store);
         Assert.Equal(1, reopened.GetInt("Level"));
         Assert.Equal("red", reopened.GetString("Skin"));
         Assert.False(File.Exists(PrefsFile + ".tmp"));
@@ -93,36 +204,94 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(log.Lines, l => l.Contains("disk full", StringComparison.Ordinal));
 
         store.BeforeRename = null;
+        clock.AdvanceSeconds(1);
         store.Save();
 
         Assert.False(store.IsDirty);
-        Assert.Equal(1, OpenStore().GetInt("Level"));
+        Assert.Equal(1, Reopen(store).GetInt("Level"));
+    }
+
+    [Fact]
+    public void ASaveThatCannotBeWrittenIsRetriedOnABackOffAndSavedOnceItCan()
+    {
+        // A folder where the save should be: every rename over it fails, as on a broken disk.
+        Directory.CreateDirectory(PrefsFile);
+        var store = OpenStore();
+        var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock, log: log)) { FrameLinkedClock = clock };
+        var tries = new List<double>();
+        store.BeforeRename = () => tries.Add((clock.UtcTicks - Now.Ticks) / (double)TimeSpan.TicksPerSecond);
+        store.SetInt("maxLevel", 81);
+
+        var stayedDirty = true;
+        for (var frame = 0; frame < 200 * 60; frame++)
+        {
+            host.RunFrame();
+            stayedDirty &= store.IsDirty;
+        }
+
+        Assert.True(stayedDirty);
+        Assert.Equal([1, 2, 4, 8, 16, 32, 60, 60], Gaps(tries));
+        var failure = Assert.Single(log.Lines);
+        Assert.StartsWith("error: preferences: could not save", failure, StringComparison.Ordinal);
+        Assert.Equal([FilePreferenceStore.FileName, FilePreferenceStore.LockFileName], Listing());
+
+        Directory.Delete(PrefsFile);
+        Assert.True(host.RunUntil(() => !store.IsDirty, 61 * 60));
+
+        Assert.Equal(60, Gaps(tries)[^1]);
+        Assert.Equal(81, ReadFile(PrefsFile).Ints["maxLevel"]);
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains("works again", log.Lines[1], StringComparison.Ordinal);
+    }
+
+    private static double[] Gaps(List<double> times) => times.Zip(times.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
+
+    [Fact]
+    public void AnExitWithChangesStillUnsavedSaysSo()
+    {
+        Directory.CreateDirectory(PrefsFile);
+        var store = OpenStore();
+        var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock, log: log));
+        store.SetInt("maxLevel", 81);
+        host.RunFrame();
+
+        host.Shutdown();
+
+        Assert.True(store.IsDirty);
+        Assert.Contains(log.Lines, l => l.Contains("last changes could not be saved", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<byte[], string> DamagedFiles()
+    {
+        var data = new TheoryData<byte[], string>();
+        foreach (var (content, reason) in new[]
+        {
+            ("{\"ints\":{\"Level\":3", "not JSON"),
+            ("", "not JSON"),
+            ("[1,2]", "the top level is not an object"),
+            ("{\"ints\":[]}", "\"ints\" is not an object"),
+            ("{\"ints\":{\"Level\":3},\"strings\":\"x\"}", "\"strings\" is not an object"),
+            ("{\"ints\":{\"Level\":3},\"ints\":{}}", "a key appears twice: \"ints\""),
+        })
+        {
+            data.Add(Encoding.UTF8.GetBytes(content), reason);
+        }
+        // Bytes that are not UTF-8 anywhere in the file, even inside a string the game would show.
+        foreach (var bad in new byte[][] { [0x80], [0xC0, 0xAF], [0xED, 0xA0, 0x80], [0xFF], [0xE2, 0x82] })
+            data.Add([.. "{\"ints\":{\"Level\":3},\"strings\":{\"Skin\":\""u8, .. bad, .. "\"}}"u8], "not valid UTF-8");
+        return data;
     }
 
     [Theory]
-    [InlineData("{\"ints\":{\"Level\":3", "not JSON")]
-    [InlineData("", "not JSON")]
-    [InlineData("[1,2]", "the top level is not an object")]
-    [InlineData("{\"ints\":{\"Level\":3,\"a\":\"x\"}}", "\"ints\".\"a\" is not a 32-bit integer")]
-    [InlineData("{\"ints\":{\"Level\":3,\"a\":1.5}}", "\"ints\".\"a\" is not a 32-bit integer")]
-    [InlineData("{\"ints\":{\"Level\":3,\"a\":4294967296}}", "\"ints\".\"a\" is not a 32-bit integer")]
-    [InlineData("{\"ints\":{\"Level\":3,\"a\":-2147483649}}", "\"ints\".\"a\" is not a 32-bit integer")]
-    [InlineData("{\"ints\":{\"Level\":3,\"a\":null}}", "\"ints\".\"a\" is not a 32-bit integer")]
-    [InlineData("{\"ints\":{\"Level\":3},\"strings\":{\"a\":3}}", "\"strings\".\"a\" is not a string")]
-    [InlineData("{\"ints\":[]}", "\"ints\" is not an object")]
-    [InlineData("{\"ints\":{\"Level\":3},\"strings\":\"x\"}", "\"strings\" is not an object")]
-    [InlineData("{\"ints\":{\"Level\":3,\"Level\":4}}", "a key appears twice")]
-    [InlineData("{\"ints\":{\"Level\":3},\"ints\":{}}", "a key appears twice")]
-    [InlineData("{\"ints\":{\"Level\":3},\"strings\":{\"a\":\"\\ud800\"}}", "unreadable text")]
-    public void ADamagedFileIsMovedAsideAndTheStoreStartsEmpty(string content, string reason)
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileIsMovedAsideAndTheStoreStartsEmpty(byte[] bytes, string reason)
     {
-        var bytes = Encoding.UTF8.GetBytes(content);
         File.WriteAllBytes(PrefsFile, bytes);
 
         var store = OpenStore();
 
         Assert.False(store.HasKey("Level"));
-        Assert.False(store.HasKey("a"));
+        Assert.False(store.HasKey("Skin"));
         Assert.False(File.Exists(PrefsFile));
         Assert.Equal(bytes, File.ReadAllBytes(PrefsFile + ".damaged-" + Stamp));
         var line = Assert.Single(log.Lines);
@@ -132,8 +301,79 @@ public sealed class PreferenceStoreTests : IDisposable
         // The store is usable afterwards: it saves a fresh file that reads back cleanly.
         store.SetInt("Level", 5);
         store.Save();
-        Assert.Equal(5, OpenStore().GetInt("Level"));
+        Assert.Equal(5, Reopen(store).GetInt("Level"));
         Assert.Single(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("\"a\":\"x\"", "", "\"ints\".\"a\" (not a 32-bit integer)")]
+    [InlineData("\"a\":1.5", "", "\"ints\".\"a\" (not a 32-bit integer)")]
+    [InlineData("\"a\":4294967296", "", "\"ints\".\"a\" (not a 32-bit integer)")]
+    [InlineData("\"a\":-2147483649", "", "\"ints\".\"a\" (not a 32-bit integer)")]
+    [InlineData("\"a\":null", "", "\"ints\".\"a\" (not a 32-bit integer)")]
+    [InlineData("\"a\":{\"b\":1}", "", "\"ints\".\"a\" (not a 32-bit integer)")]
+    [InlineData("\"a\":1,\"a\":2", "", "\"ints\".\"a\" (a key appears twice)")]
+    [InlineData("", "\"a\":3", "\"strings\".\"a\" (not a string)")]
+    [InlineData("", "\"a\":\"\\ud800\"", "\"strings\".\"a\" (unreadable text)")]
+    [InlineData("", "\"a\":\"x\",\"a\":\"y\"", "\"strings\".\"a\" (a key appears twice)")]
+    [InlineData("\"a\":\"x\",\"b\":true", "", "\"ints\".\"a\" (not a 32-bit integer), \"ints\".\"b\" (not a 32-bit integer)")]
+    [InlineData("\"\\ud800\":1", "", "a key of unreadable text in \"ints\"")]
+    public void BadEntriesAreDroppedTheRestKeptAndTheOriginalCopiedAside(string badInts, string badStrings, string named)
+    {
+        var text = "{\"ints\":{\"maxLevel\":81," + (badInts == "" ? "" : badInts + ",") + "\"cameraPos\":1},"
+            + "\"strings\":{\"Skins\":\"gold\"," + (badStrings == "" ? "" : badStrings + ",") + "\"Health_dz\":\"{}\"}}";
+        var bytes = Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(PrefsFile, bytes);
+
+        var store = OpenStore();
+
+        Assert.Equal((81, 1), (store.GetInt("maxLevel"), store.GetInt("cameraPos")));
+        Assert.Equal(("gold", "{}"), (store.GetString("Skins"), store.GetString("Health_dz")));
+        Assert.False(store.HasKey("a") || store.HasKey("b"));
+        Assert.Equal(bytes, File.ReadAllBytes(PrefsFile + ".damaged-" + Stamp));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.Contains(FilePreferenceStore.FileName + ".damaged-" + Stamp, line, StringComparison.Ordinal);
+
+        // The cleaned save replaces the original at the end of the first frame, and reads back without a word.
+        new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock)).RunFrame();
+        var (ints, strings) = ReadFile(PrefsFile);
+        Assert.Equal(["cameraPos", "maxLevel"], ints.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["Health_dz", "Skins"], strings.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(81, Reopen(store).GetInt("maxLevel"));
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void AKeyStoredAsBothKindsKeepsTheStringAndSaysWhatItDropped()
+    {
+        var bytes = "{\"ints\":{\"Skins\":3,\"maxLevel\":4},\"strings\":{\"Skins\":\"gold\"}}"u8.ToArray();
+        File.WriteAllBytes(PrefsFile, bytes);
+
+        var store = OpenStore();
+
+        Assert.Equal(("gold", -1, 4), (store.GetString("Skins"), store.GetInt("Skins", -1), store.GetInt("maxLevel")));
+        Assert.Contains("\"ints\".\"Skins\" (the key is also a string)", Assert.Single(log.Lines), StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(PrefsFile + ".damaged-" + Stamp));
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{\"ints\":{\"maxLevel\":2},\"strings\":{\"Skins\":\"gold\"}}", 2, "gold")]
+    [InlineData("{\"strings\":{\"Skins\":\"gold\"}}", 0, "gold")]
+    [InlineData("{\"ints\":{\"maxLevel\":2}}", 2, "")]
+    [InlineData(" {} \n", 0, "")]
+    [InlineData("{\"ints\":{\"maxLevel\":-2147483648},\"strings\":{\"Skins\":\"Zoë \\u221E \\\"q\\\"\"}}", int.MinValue, "Zoë ∞ \"q\"")]
+    public void AWellFormedFileIsReadWithoutAWordAndLeftAsItIs(string text, int maxLevel, string skin)
+    {
+        File.WriteAllText(PrefsFile, text, new UTF8Encoding(false));
+        var before = Snapshot();
+
+        var store = OpenStore();
+
+        Assert.Equal((maxLevel, skin), (store.GetInt("maxLevel"), store.GetString("Skins")));
+        Assert.False(store.IsDirty);
+        Assert.Empty(log.Lines);
+        Assert.Equal(before[FilePreferenceStore.FileName], File.ReadAllBytes(PrefsFile));
     }
 
     [Fact]
@@ -147,6 +387,82 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Equal("first", File.ReadAllText(earlier));
         Assert.Equal("second", File.ReadAllText(earlier + "-2"));
+    }
+
+    public static TheoryData<string, string, string?> HeldFolders => new()
+    {
+        // case, what prefs.json holds when the second copy starts, a file left beside it
+        { "a good save", "{\"ints\":{\"maxLevel\":81},\"strings\":{}}", null },
+        { "a save with a bad entry", "{\"ints\":{\"maxLevel\":81,\"a\":\"x\"},\"strings\":{}}", null },
+        { "a save that is not JSON", "{\"ints\":{\"maxLevel\":81", null },
+        { "the holder's save in progress", "{\"ints\":{\"maxLevel\":81},\"strings\":{}}", FilePreferenceStore.FileName + ".tmp" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldFolders))]
+    public void ASecondCopyOnAHeldFolderPlaysFromTheFileButNeverWritesThere(string folderState, string save, string? beside)
+    {
+        var holder = OpenStore();
+        File.WriteAllText(PrefsFile, save);
+        if (beside is not null)
+            File.WriteAllText(Path.Combine(folder, beside), "{\"ints\":{\"maxLevel\":82}");
+        var before = Snapshot();
+
+        var second = OpenStore();
+        var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: second, clock: clock, log: log)) { FrameLinkedClock = clock };
+        second.SetInt("maxLevel", 5);
+        second.SetString("Skins", "red");
+        host.RunSeconds(130);
+        second.DeleteKey("Skins");
+        host.RunFrame();
+        host.Shutdown();
+
+        Assert.False(second.SavesToFile, folderState);
+        Assert.True(holder.SavesToFile);
+        Assert.Equal(before, Snapshot());
+        Assert.Single(log.Lines, l => l.Contains("another copy of the game is using the data folder", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheSecondCopyReadsTheSaveAsItIs()
+    {
+        var holder = OpenStore();
+        holder.SetInt("maxLevel", 81);
+        holder.SetString("Skins", "gold");
+        holder.Save();
+
+        var second = OpenStore();
+
+        Assert.Equal((81, "gold"), (second.GetInt("maxLevel"), second.GetString("Skins")));
+        Assert.False(second.IsDirty);
+    }
+
+    [Fact]
+    public void TheFolderIsFreeOnceItsHolderHasGoneThoughTheLockFileStays()
+    {
+        var holder = OpenStore();
+        holder.SetInt("maxLevel", 81);
+        holder.Save();
+        var refused = OpenStore();
+        refused.SetInt("maxLevel", 5);
+        refused.Save();
+        holder.Dispose();
+
+        // One that was refused stays out for its whole run, even once the holder has gone.
+        refused.SetInt("maxLevel", 6);
+        refused.Save();
+        Assert.Equal(81, ReadFile(PrefsFile).Ints["maxLevel"]);
+
+        refused.Dispose();
+        Assert.True(File.Exists(Path.Combine(folder, FilePreferenceStore.LockFileName)));
+        var next = OpenStore();
+        next.SetInt("maxLevel", 82);
+        next.Save();
+
+        Assert.True(next.SavesToFile);
+        Assert.Equal(82, ReadFile(PrefsFile).Ints["maxLevel"]);
+        Assert.Single(log.Lines);
     }
 
     [Fact]
@@ -187,6 +503,6 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetString("Skin", "gold");
         host.RunFrame();
 
-        Assert.Equal("gold", OpenStore().GetString("Skin"));
+        Assert.Equal("gold", Reopen(store).GetString("Skin"));
     }
 }

@@ -50,8 +50,17 @@ public sealed class HeadlessHost
     /// <summary>Runs frames for this many seconds of real (unscaled) frame time.</summary>
     public void RunSeconds(double seconds) => RunFrames((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
 
-    /// <summary>Saves what is unsaved; call at exit.</summary>
-    public void Shutdown() => Services.Prefs.Save();
+    /// <summary>Saves what is unsaved; call at exit. A store with nothing unsaved writes nothing.</summary>
+    public void Shutdown()
+    {
+        var prefs = Services.Prefs;
+        if (!prefs.IsDirty)
+            return;
+        prefs.Save();
+        // The store reported the failure when it began; this says what it cost.
+        if (prefs.IsDirty)
+            Services.Log.Error("preferences: the last changes could not be saved");
+    }
 
     /// <summary>Fakes for every service: a memory store, a manual clock, seed 1, English, silence.</summary>
     public static EngineServices FakeServices(

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -6,14 +7,32 @@ namespace Quorvel.Engine;
 
 /// <summary>
 /// The preference store kept in <c>prefs.json</c> of the data folder as
-/// <c>{"ints":{...},"strings":{...}}</c>. Every save writes a temporary file, flushes it to the disk
-/// and renames it over the old file, so a crash leaves either the old save or the new one, never a
-/// half-written file. A damaged file is moved aside (<c>prefs.json.damaged-&lt;UTC stamp&gt;</c>) with
-/// one logged line, and the store starts empty.
+/// <c>{"ints":{...},"strings":{...}}</c>.
+/// <para>One running copy of the game holds the folder: the store locks <c>prefs.json.lock</c> for as
+/// long as it lives (the operating system lets go of it when the process ends, so a lock file left
+/// behind never blocks). A copy that finds the folder held plays from the file as it is, says so once,
+/// and writes nothing there.</para>
+/// <para>Every save writes a temporary file, flushes it to the disk and renames it over the old file,
+/// so a crash leaves either the old save or the new one, never a half-written file. A save that fails
+/// is logged once and tried again after 1, 2, 4 ... up to 60 seconds of the clock.</para>
+/// <para>A file that is not UTF-8 JSON of that shape is moved aside
+/// (<c>prefs.json.damaged-&lt;UTC stamp&gt;</c>) and the store starts empty; a file of the right shape
+/// with some bad entries keeps the good ones, and the original is copied aside under the same name.
+/// Either way one line is logged.</para>
 /// </summary>
-public sealed class FilePreferenceStore : MemoryPreferenceStore
+public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 {
     public const string FileName = "prefs.json";
+
+    public const string LockFileName = FileName + ".lock";
+
+    private const string IntsSection = "ints";
+    private const string StringsSection = "strings";
+
+    /// <summary>How many dropped entries one log line names before it only counts the rest.</summary>
+    private const int NamedEntriesInLog = 10;
+
+    private static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(60);
 
     private static readonly JsonSerializerOptions WriteOptions = new()
     {
@@ -21,16 +40,24 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    // Lenient decoding would turn bad bytes into U+FFFD and the next save would lose the originals.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private readonly ILog log;
     private readonly IClock clock;
-    private bool readOnly;
-    private bool lastWriteFailed;
+    private FileStream? folderLock;
+    private bool saving;
+    private bool disposed;
+    private int failedWrites;
+    private long lastTryTicks;
+    private long nextTryTicks;
 
     public FilePreferenceStore(string dataFolder, ILog log, IClock clock)
     {
         DataFolder = dataFolder;
         this.log = log;
         this.clock = clock;
+        saving = LockFolder();
         Load();
     }
 
@@ -38,104 +65,243 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     public string FilePath => Path.Combine(DataFolder, FileName);
 
+    public string LockPath => Path.Combine(DataFolder, LockFileName);
+
+    /// <summary>False when this run plays without saving: another copy holds the folder, or the save could not be read or set aside.</summary>
+    public bool SavesToFile => saving;
+
     private string TempPath => FilePath + ".tmp";
 
     /// <summary>Runs between writing the temporary file and the rename; tests use it to cut a save short.</summary>
     internal Action? BeforeRename { get; set; }
 
+    /// <summary>Lets go of the data folder. Writes nothing: save first (the hosts do at exit).</summary>
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        saving = false;
+        folderLock?.Dispose();
+        folderLock = null;
+    }
+
+    private bool LockFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(DataFolder);
+            folderLock = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException e) when (IsHeldElsewhere(e))
+        {
+            log.Warning($"preferences: another copy of the game is using the data folder {DataFolder}; this run will not be saved");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"preferences: cannot lock the data folder {DataFolder} ({e.Message}); this run will not be saved");
+        }
+        return false;
+    }
+
+    /// <summary>The error of a lock that another process holds (sharing or lock violation; EWOULDBLOCK from flock).</summary>
+    private static bool IsHeldElsewhere(IOException e)
+    {
+        if (OperatingSystem.IsWindows())
+            return e.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021);
+        var wouldBlock = OperatingSystem.IsMacOS() || OperatingSystem.IsIOS() || OperatingSystem.IsFreeBSD() ? 35 : 11;
+        return e.HResult == wouldBlock;
+    }
+
     private void Load()
     {
-        if (File.Exists(TempPath))
-            TryDelete(TempPath);
+        if (saving && File.Exists(TempPath))
+            TryDelete(TempPath); // left by a run that died mid-save; the save itself is whole
         if (!File.Exists(FilePath))
             return;
 
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(FilePath);
+            bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The file may be fine and merely unreadable now: never overwrite it from this run.
-            readOnly = true;
-            log.Error($"preferences: cannot read {FilePath} ({e.Message}); playing without saving this run");
+            saving = false;
+            log.Error($"preferences: cannot read {FilePath} ({e.Message}); this run will not be saved");
             return;
         }
 
-        var reason = Parse(text);
-        if (reason is null)
-            return;
-        Ints.Clear();
-        Strings.Clear();
-        MoveAside(reason);
-    }
-
-    /// <summary>Fills the dictionaries from the file's text; returns why it is damaged, or null.</summary>
-    private string? Parse(string text)
-    {
-        try
+        var dropped = new List<string>();
+        var damage = Parse(bytes, dropped);
+        if (damage is not null)
         {
-            return ParseTree(text);
+            Ints.Clear();
+            Strings.Clear();
+            if (saving)
+                MoveAside(damage);
+            else
+                log.Warning($"preferences: {FileName} is damaged ({damage}); left as it is, playing from defaults");
         }
-        // The tree is filled in lazily: a key given twice, or a string holding half a surrogate pair,
-        // gets past JsonNode.Parse and only throws once the values are read.
-        catch (ArgumentException e)
+        else if (dropped.Count > 0)
         {
-            return "a key appears twice: " + e.Message;
-        }
-        catch (InvalidOperationException e)
-        {
-            return "unreadable text: " + e.Message;
+            var named = NameEntries(dropped);
+            if (saving)
+                CopyAside(bytes, named);
+            else
+                log.Warning($"preferences: {FileName} is damaged in part, without {named}; left as it is, playing with every other entry");
         }
     }
 
-    private string? ParseTree(string text)
+    /// <summary>
+    /// Fills the dictionaries from the file; returns why the file as a whole is damaged, or null.
+    /// Entries that cannot be read are left out and listed in <paramref name="dropped"/>.
+    /// </summary>
+    private string? Parse(byte[] bytes, List<string> dropped)
     {
-        JsonNode? root;
+        ReadOnlySpan<byte> content = bytes;
+        if (content.StartsWith(Encoding.UTF8.Preamble))
+            content = content[Encoding.UTF8.Preamble.Length..];
+        string text;
         try
         {
-            root = JsonNode.Parse(text);
+            text = StrictUtf8.GetString(content);
+        }
+        catch (DecoderFallbackException)
+        {
+            return "not valid UTF-8 text";
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {
             return "not JSON: " + e.Message;
         }
-        if (root is not JsonObject top)
-            return "the top level is not an object";
+        using (document)
+        {
+            var top = document.RootElement;
+            if (top.ValueKind != JsonValueKind.Object)
+                return "the top level is not an object";
 
-        if (top["ints"] is { } intsNode)
-        {
-            if (intsNode is not JsonObject ints)
-                return "\"ints\" is not an object";
-            foreach (var (key, value) in ints)
+            var members = ReadMembers(top, "at the top level", dropped);
+            foreach (var (name, values) in members)
             {
-                if (value is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue(out int number))
-                    return $"\"ints\".\"{key}\" is not a 32-bit integer";
-                Ints[key] = number;
+                if (name is not (IntsSection or StringsSection))
+                {
+                    dropped.Add($"{Quote(name)} (not a part of the save)");
+                    continue;
+                }
+                if (values.Count > 1)
+                    return $"a key appears twice: {Quote(name)}";
+                if (values[0].ValueKind != JsonValueKind.Object)
+                    return $"{Quote(name)} is not an object";
             }
+            if (members.TryGetValue(IntsSection, out var ints) && ints.Count == 1)
+                ReadInts(ints[0], dropped);
+            if (members.TryGetValue(StringsSection, out var strings) && strings.Count == 1)
+                ReadStrings(strings[0], dropped);
+            return null;
         }
-        if (top["strings"] is { } stringsNode)
-        {
-            if (stringsNode is not JsonObject strings)
-                return "\"strings\" is not an object";
-            foreach (var (key, value) in strings)
-            {
-                if (value is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
-                    return $"\"strings\".\"{key}\" is not a string";
-                Ints.Remove(key);
-                Strings[key] = v.GetValue<string>();
-            }
-        }
-        return null;
     }
 
-    private void MoveAside(string reason)
+    /// <summary>The members of an object by name, every value of a name given twice kept to tell it apart.</summary>
+    private static Dictionary<string, List<JsonElement>> ReadMembers(JsonElement element, string where, List<string> dropped)
+    {
+        var members = new Dictionary<string, List<JsonElement>>(StringComparer.Ordinal);
+        foreach (var member in element.EnumerateObject())
+        {
+            string name;
+            try
+            {
+                name = member.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                // A name holding half a surrogate pair: no text can name it.
+                dropped.Add($"a key of unreadable text {where}");
+                continue;
+            }
+            if (!members.TryGetValue(name, out var values))
+                members[name] = values = new List<JsonElement>();
+            values.Add(member.Value);
+        }
+        return members;
+    }
+
+    private void ReadInts(JsonElement section, List<string> dropped)
+    {
+        var prefix = Quote(IntsSection) + ".";
+        foreach (var (key, values) in ReadMembers(section, "in " + Quote(IntsSection), dropped))
+        {
+            var entry = prefix + Quote(key);
+            if (values.Count > 1)
+                dropped.Add($"{entry} (a key appears twice)");
+            else if (values[0].ValueKind != JsonValueKind.Number || !values[0].TryGetInt32(out var number))
+                dropped.Add($"{entry} (not a 32-bit integer)");
+            else
+                Ints[key] = number;
+        }
+    }
+
+    private void ReadStrings(JsonElement section, List<string> dropped)
+    {
+        var prefix = Quote(StringsSection) + ".";
+        foreach (var (key, values) in ReadMembers(section, "in " + Quote(StringsSection), dropped))
+        {
+            var entry = prefix + Quote(key);
+            if (values.Count > 1)
+            {
+                dropped.Add($"{entry} (a key appears twice)");
+                continue;
+            }
+            if (values[0].ValueKind != JsonValueKind.String)
+            {
+                dropped.Add($"{entry} (not a string)");
+                continue;
+            }
+            string value;
+            try
+            {
+                value = values[0].GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                dropped.Add($"{entry} (unreadable text)");
+                continue;
+            }
+            // A key holds one kind at a time; the string has always won over an integer of the same key.
+            if (Ints.Remove(key))
+                dropped.Add($"{Quote(IntsSection)}.{Quote(key)} (the key is also a string)");
+            Strings[key] = value;
+        }
+    }
+
+    private static string Quote(string name) => JsonSerializer.Serialize(name, WriteOptions);
+
+    private static string NameEntries(List<string> entries)
+    {
+        var named = string.Join(", ", entries.Take(NamedEntriesInLog));
+        return entries.Count > NamedEntriesInLog ? $"{named} and {entries.Count - NamedEntriesInLog} more" : named;
+    }
+
+    private string AsideTarget()
     {
         var stamp = new DateTime(clock.UtcTicks, DateTimeKind.Utc).ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = FilePath + ".damaged-" + stamp;
         for (var n = 2; File.Exists(target); n++)
             target = FilePath + ".damaged-" + stamp + "-" + n;
+        return target;
+    }
+
+    private void MoveAside(string reason)
+    {
+        var target = AsideTarget();
         try
         {
             File.Move(FilePath, target);
@@ -143,19 +309,52 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            readOnly = true;
-            log.Error($"preferences: {FileName} is damaged ({reason}) and could not be moved aside ({e.Message}); playing without saving this run");
+            saving = false;
+            log.Error($"preferences: {FileName} is damaged ({reason}) and could not be moved aside ({e.Message}); this run will not be saved");
+        }
+    }
+
+    /// <summary>Keeps the original bytes in a copy, then has the cleaned contents written at the next save.</summary>
+    private void CopyAside(byte[] original, string dropped)
+    {
+        var target = AsideTarget();
+        var created = false;
+        try
+        {
+            // Flushed like a save: the cleaned file soon replaces the original, and the copy must outlive it.
+            using (var stream = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                created = true;
+                stream.Write(original);
+                stream.Flush(flushToDisk: true);
+            }
+            IsDirty = true;
+            log.Warning($"preferences: {FileName} is damaged in part; dropped {dropped}, kept every other entry, the original copied aside as {Path.GetFileName(target)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (created)
+                TryDelete(target);
+            saving = false;
+            log.Error($"preferences: {FileName} is damaged in part (without {dropped}) and could not be copied aside ({e.Message}); this run will not be saved");
         }
     }
 
     protected override bool Write()
     {
-        if (readOnly)
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!saving)
             return true;
+        var now = clock.UtcTicks;
+        // A clock set back counts as time passed, so a retry is never put off by more than the delay.
+        if (failedWrites > 0 && now >= lastTryTicks && now < nextTryTicks)
+            return false;
+        lastTryTicks = now;
+
         var doc = new JsonObject
         {
-            ["ints"] = new JsonObject(Ints.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
-            ["strings"] = new JsonObject(Strings.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
+            [IntsSection] = new JsonObject(Ints.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
+            [StringsSection] = new JsonObject(Strings.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))),
         };
         try
         {
@@ -169,16 +368,27 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             }
             BeforeRename?.Invoke();
             File.Move(TempPath, FilePath, overwrite: true);
-            lastWriteFailed = false;
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!lastWriteFailed)
-                log.Error($"preferences: could not save {FilePath} ({e.Message}); will try again");
-            lastWriteFailed = true;
+            TryDelete(TempPath);
+            failedWrites++;
+            nextTryTicks = now + RetryDelay(failedWrites).Ticks;
+            if (failedWrites == 1)
+                log.Error($"preferences: could not save {FilePath} ({e.Message}); trying again after 1, 2, 4 ... up to {MaxRetryDelay.TotalSeconds:0} s");
             return false;
         }
+        if (failedWrites > 0)
+            log.Info($"preferences: saving to {FilePath} works again");
+        failedWrites = 0;
+        return true;
+    }
+
+    /// <summary>The wait after the <paramref name="failures"/>-th failed write in a row: 1, 2, 4 ... seconds, at most a minute.</summary>
+    private static TimeSpan RetryDelay(int failures)
+    {
+        var seconds = failures > 7 ? MaxRetryDelay.TotalSeconds : Math.Min(1 << (failures - 1), MaxRetryDelay.TotalSeconds);
+        return TimeSpan.FromSeconds(seconds);
     }
 
     private static void TryDelete(string path)
@@ -189,7 +399,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A stale temporary file is harmless; the next save replaces it.
+            // Only ever a temporary file or a partial copy: harmless, and the next save replaces a temporary file.
         }
     }
 }

@@ -18,10 +18,13 @@ public interface IPreferenceStore
 
     void DeleteKey(string key);
 
-    /// <summary>True when something changed since the last <see cref="Save"/>.</summary>
+    /// <summary>True when something changed since the last <see cref="Save"/> that wrote.</summary>
     bool IsDirty { get; }
 
-    /// <summary>Commits the contents to permanent storage, when the store has any.</summary>
+    /// <summary>
+    /// Commits the changes to permanent storage, when the store has any. Does nothing when nothing
+    /// changed; after a failed write the store may wait before it tries again, and stays dirty meanwhile.
+    /// </summary>
     void Save();
 }
 
@@ -71,6 +74,10 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public void Save()
     {
+        // Rewriting an unchanged save gains nothing and, with two copies of the game, would put one
+        // copy's old state over the other's.
+        if (!IsDirty)
+            return;
         if (Write())
         {
             IsDirty = false;
@@ -78,6 +85,6 @@ public class MemoryPreferenceStore : IPreferenceStore
         }
     }
 
-    /// <summary>Writes the contents out; false when the write failed and should be tried again.</summary>
+    /// <summary>Writes the contents out; false when the write failed (or was put off) and should be tried again.</summary>
     protected virtual bool Write() => true;
 }
