@@ -38,6 +38,7 @@ public sealed class PhysicsShapeTests
         ["sector: inside by the inner wall"] = new(Sector, Polar(90, 0.54f, 0), -0.04f, Polar(270, 1, 0)),
         ["sector: inside by the start cap"] = new(Sector, Polar(30, 1, 0) + Polar(-60, -0.03f, 0), -0.03f, Polar(-60, 1, 0)),
         ["sector: inside by the end cap"] = new(Sector, Polar(150, 1, 0) + Polar(240, -0.03f, 0), -0.03f, Polar(240, 1, 0)),
+        ["sector: inside over the underside"] = new(Sector, Polar(90, 1, -0.08f), -0.02f, -Vector3.UnitY),
         ["gapped ring: in the gap, nearer the start cap"] = new(GappedRing, Polar(5, 1, 0), MathF.Sin(25 * MathF.PI / 180), Polar(-60, 1, 0)),
         ["gapped ring: in the gap, nearer the end cap"] = new(GappedRing, Polar(350, 1, 0), MathF.Sin(20 * MathF.PI / 180), Polar(60, 1, 0)),
         ["gapped ring: inside by the end cap"] = new(GappedRing, Polar(330, 1, 0) + Polar(60, -0.03f, 0), -0.03f, Polar(60, 1, 0)),
@@ -47,19 +48,34 @@ public sealed class PhysicsShapeTests
         ["scaled sector: above the top"] = new(ScaledSector, Polar(90, 1.5f, 1), 0.7f, Vector3.UnitY),
         ["scaled sector: beyond the outer wall"] = new(ScaledSector, Polar(90, 2.5f, 0), 0.5f, Polar(90, 1, 0)),
         ["scaled sector: in the hole"] = new(ScaledSector, Polar(90, 0.5f, 0), 0.5f, Polar(270, 1, 0)),
+        ["scaled sector: inside over the underside"] = new(ScaledSector, Polar(90, 1.5f, -0.27f), -0.03f, -Vector3.UnitY),
         ["turned sector: over its turned angles"] = new(TurnedSector, Polar(100, 1, 0.5f), 0.4f, Vector3.UnitY),
         ["turned sector: beside its turned start"] = new(TurnedSector, Polar(90, 1, 0) + Polar(0, 0.3f, 0), 0.3f, Vector3.UnitZ),
         ["sphere: radius times the largest scale"] = new(w => Shape<SphereCollider>(w, new Vector3(1, 3, 2), s => s.Radius = 0.5f), new Vector3(0, 4, 0), 2.5f, Vector3.UnitY),
         ["sphere: centre offset scaled"] = new(w => Shape<SphereCollider>(w, new Vector3(2, 2, 2), s => { s.Radius = 0.5f; s.Center = new Vector3(1, 0, 0); }), new Vector3(5, 0, 0), 2f, Vector3.UnitX),
         ["box: sides times their scales"] = new(w => Shape<BoxCollider>(w, new Vector3(2, 4, 6), _ => { }), new Vector3(0, 3, 0), 1f, Vector3.UnitY),
         ["box: beyond a corner"] = new(w => Shape<BoxCollider>(w, Vector3.One, _ => { }), new Vector3(0.8f, 0.9f, 0), 0.5f, new Vector3(0.6f, 0.8f, 0)),
-        ["box: inside nearest the side"] = new(w => Shape<BoxCollider>(w, Vector3.One, b => b.Size = new Vector3(2, 2, 2)), new Vector3(-0.9f, 0.5f, 0.2f), -0.1f, -Vector3.UnitX),
+        ["box: inside nearest the side"] = new(Cube, new Vector3(-0.9f, 0.5f, 0.2f), -0.1f, -Vector3.UnitX),
+        ["box: inside nearest the other side"] = new(Cube, new Vector3(0.94f, -0.2f, 0.3f), -0.06f, Vector3.UnitX),
+        ["box: inside nearest the front"] = new(Cube, new Vector3(0.2f, -0.3f, 0.92f), -0.08f, Vector3.UnitZ),
+        ["box: inside nearest the back"] = new(Cube, new Vector3(0.1f, 0.4f, -0.95f), -0.05f, -Vector3.UnitZ),
+        ["box: inside nearest the top"] = new(Cube, new Vector3(-0.3f, 0.96f, -0.4f), -0.04f, Vector3.UnitY),
+        ["box: inside nearest the bottom"] = new(Cube, new Vector3(0.3f, -0.93f, 0.1f), -0.07f, -Vector3.UnitY),
+        ["box: inside a scaled box nearest the back"] = new(w => Shape<BoxCollider>(w, new Vector3(1, 1, 3), _ => { }), new Vector3(0, 0.1f, -1.42f), -0.08f, -Vector3.UnitZ),
         ["cylinder: height times the Y scale"] = new(w => Shape<CylinderCollider>(w, new Vector3(3, 0.5f, 2), _ => { }), new Vector3(0, 2, 0), 1.5f, Vector3.UnitY),
         ["cylinder: radius times the larger across scale"] = new(w => Shape<CylinderCollider>(w, new Vector3(3, 0.5f, 2), _ => { }), new Vector3(0, 0, 2), 0.5f, Vector3.UnitZ),
         ["cylinder: inside nearest the wall"] = new(w => Shape<CylinderCollider>(w, Vector3.One, _ => { }), new Vector3(0.45f, 0.2f, 0), -0.05f, Vector3.UnitX),
+        ["cylinder: inside nearest the top end"] = new(w => Shape<CylinderCollider>(w, Vector3.One, _ => { }), new Vector3(0.1f, 0.95f, 0.1f), -0.05f, Vector3.UnitY),
+        ["cylinder: inside nearest the bottom end"] = new(w => Shape<CylinderCollider>(w, Vector3.One, _ => { }), new Vector3(0, -0.97f, 0.2f), -0.03f, -Vector3.UnitY),
+        ["cylinder: inside a scaled one nearest the bottom end"] = new(w => Shape<CylinderCollider>(w, new Vector3(1, 0.5f, 1), _ => { }), new Vector3(0.2f, -0.46f, 0), -0.04f, -Vector3.UnitY),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
+
+    private const float PushedRadius = 0.25f;
+
+    // The cases a ball of radius 0.25 at the point would overlap: inside, or nearer than its radius.
+    public static TheoryData<string> OverlapNames => new(Cases.Where(c => c.Value.Distance < PushedRadius).Select(c => c.Key));
 
     [Theory]
     [MemberData(nameof(CaseNames))]
@@ -78,6 +94,28 @@ public sealed class PhysicsShapeTests
         // The nearest point lies back along the normal by the distance.
         var worldPoint = collider.WorldCenter + Vector3.Transform(point, collider.WorldRotation);
         Assert.True(Vector3.Distance(c.Point - worldNormal * distance, worldPoint) < 1e-4f, $"point {worldPoint}");
+    }
+
+    [Theory]
+    [MemberData(nameof(OverlapNames))]
+    public void ABallSunkIntoASolidLeavesThroughTheNearestFaceInOneStep(string name)
+    {
+        var host = new HeadlessHost(HeadlessHost.FakeServices());
+        host.World.Physics.Gravity = Vector3.Zero;
+        var c = Cases[name];
+        var solid = c.Build(host.World);
+        var ball = host.World.CreateObject("Ball");
+        ball.Transform.Position = c.Point;
+        var sphere = ball.AddComponent<SphereCollider>();
+        sphere.Radius = PushedRadius;
+        ball.AddComponent<Rigidbody>();
+
+        host.World.Physics.Step(0.02f);
+
+        // Out along the face's normal until it just touches.
+        var expected = c.Point + Vector3.Normalize(c.Normal) * (PushedRadius - c.Distance);
+        Assert.True(Vector3.Distance(expected, ball.Transform.Position) < 1e-4f, $"the ball ended at {ball.Transform.Position}, expected {expected}");
+        Assert.True(host.World.Physics.AreTouching(sphere, solid));
     }
 
     [Theory]
@@ -100,15 +138,30 @@ public sealed class PhysicsShapeTests
         Assert.Equal(covered, sector.CoversAngle(angle));
     }
 
+    // A sector's angles are measured from +Z toward +X: the one centred on the ball's angle catches it,
+    // the one across the tower lets it fall.
     [Theory]
     [InlineData(0, 1, 0)]
     [InlineData(1, 0, 90)]
     [InlineData(0, -1, 180)]
     [InlineData(-1, 0, 270)]
     [InlineData(-1, 1, 315)]
-    public void AnAngleIsMeasuredFromPlusZTowardPlusX(float x, float z, float degrees)
+    public void AFallingBallLandsOnTheSectorCentredOnItsAngleFromPlusZTowardPlusX(float x, float z, float degrees)
     {
-        Assert.Equal(degrees, AnnulusSectorCollider.AngleOf(x, z), 1e-3f);
+        foreach (var (centre, catches) in new[] { (degrees, true), (degrees + 180, false), (degrees + 90, false) })
+        {
+            var host = new HeadlessHost(HeadlessHost.FakeServices(), frameSeconds: 0.02);
+            Annulus(host.World, 0.5f, 1.5f, centre - 15, 30);
+            var ball = host.World.CreateObject("Ball");
+            ball.Transform.Position = Vector3.Normalize(new Vector3(x, 0, z)) + new Vector3(0, 1, 0);
+            ball.AddComponent<SphereCollider>().Radius = 0.2f;
+            ball.AddComponent<Rigidbody>();
+
+            host.RunFrames(60);
+
+            var height = ball.Transform.Position.Y;
+            Assert.True(catches ? MathF.Abs(height - 0.3f) < 0.01f : height < -1f, $"a sector centred at {centre}: the ball at angle {degrees} ended at height {height}");
+        }
     }
 
     private static Vector3 Polar(float degrees, float radius, float y)
@@ -131,6 +184,9 @@ public sealed class PhysicsShapeTests
         sector.Sweep = sweep;
         return sector;
     }
+
+    // A 2 × 2 × 2 box about the origin.
+    private static Collider Cube(World world) => Shape<BoxCollider>(world, Vector3.One, b => b.Size = new Vector3(2, 2, 2));
 
     private static T Shape<T>(World world, Vector3 scale, Action<T> setUp) where T : Collider, new()
     {

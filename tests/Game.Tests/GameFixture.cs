@@ -50,12 +50,20 @@ public sealed class GameFixture
 {
     public static readonly DateTime Start = new(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
 
-    public GameFixture(string language = "en-US", bool realContent = false, GameOptions? options = null)
+    /// <param name="gameplay">With the shipped content: gameplay settings to use in place of the shipped ones.</param>
+    /// <param name="store">The store of an earlier run, for a test of what the next start reads back.</param>
+    public GameFixture(
+        string language = "en-US", bool realContent = false, GameOptions? options = null, GameplaySettings? gameplay = null, CountingStore? store = null)
     {
         Clock = new ManualClock(Start);
-        if (realContent)
+        Store = store ?? new CountingStore();
+        if (realContent && gameplay is not null)
         {
-            Assets = new FileAssets(Path.Combine(AppContext.BaseDirectory, "content"));
+            Assets = ShippedContentWith(gameplay);
+        }
+        else if (realContent)
+        {
+            Assets = new FileAssets(ContentRoot);
         }
         else
         {
@@ -102,7 +110,7 @@ public sealed class GameFixture
         ]}
         """;
 
-    public CountingStore Store { get; } = new();
+    public CountingStore Store { get; }
 
     public ManualClock Clock { get; }
 
@@ -118,6 +126,12 @@ public sealed class GameFixture
 
     public long Now => Clock.UtcTicks;
 
+    public SilentAudio Audio => (SilentAudio)World.Services.Audio;
+
+    public ManualInput Input => (ManualInput)World.Services.Input;
+
+    private static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
     public static long Minutes(double m) => (long)Math.Round(m * TimeSpan.TicksPerMinute);
 
     /// <summary>Builds the start scene (the persistent components) as the game does at start-up.</summary>
@@ -125,6 +139,26 @@ public sealed class GameFixture
 
     /// <summary>Starts straight in the game scene, the persistent components made first.</summary>
     public void StartInGameScene() => TowerDropGame.Start(World, SceneNames.GameScene);
+
+    /// <summary>The shipped content files, in memory, with other gameplay settings.</summary>
+    private static MemoryAssets ShippedContentWith(GameplaySettings gameplay)
+    {
+        var memory = new MemoryAssets();
+        foreach (var file in Directory.EnumerateFiles(ContentRoot, "*.json", SearchOption.AllDirectories))
+        {
+            var path = Path.ChangeExtension(Path.GetRelativePath(ContentRoot, file), null).Replace(Path.DirectorySeparatorChar, '/');
+            memory.SetData(path, File.ReadAllText(file));
+        }
+        memory.SetData(DataController.GAMEPLAY_SETTINGS_PATH, gameplay);
+        return memory;
+    }
+
+    /// <summary>Presses the start menu's play button, as a click does.</summary>
+    public void ClickPlay()
+    {
+        var play = World.Objects.Single(o => o.IsAlive && o.Name == "PlayButton").GetComponent<ButtonWidget>()!;
+        Assert.True(play.Click(), "the play button did not take the click");
+    }
 
     public static string LivesRecord(long due, bool infinite, long stamp, int lives) =>
         $"{{\"infinityLifesDueTime\":{due},\"isInfinityLifes\":{(infinite ? "true" : "false")},\"timeOfHealthChange\":{stamp},\"healthLifes\":{lives}}}";

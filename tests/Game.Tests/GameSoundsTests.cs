@@ -50,13 +50,16 @@ public class GameSoundsTests
     }
 
     [Fact]
-    public void TheGameRegistersTheBounceUnderTheNameTheBallPlays()
+    public void ABounceInTheGamePlaysThisSound()
     {
-        var game = new GameFixture();
+        var play = new PlayLoop(options: new GameOptions { Barriers = new[] { "BarrierOneGap" } });
+        play.TurnFirstSectorUnderBall(play.BarrierUnderBall());
 
-        var clip = game.Assets.Get<SoundClip>(GameSounds.Bump);
+        Assert.True(play.Host.RunUntil(() => play.Player.IsWasBumped, 600), "the ball never bounced");
 
-        Assert.NotNull(clip);
-        Assert.Equal(Bump.Samples, clip.Samples);
+        Assert.Equal(1, play.Game.Audio.PlaysOf(GameSounds.Bump));
+        var played = play.Game.Assets.Get<SoundClip>(GameSounds.Bump);
+        Assert.NotNull(played);
+        Assert.Equal(Bump.Samples, played.Samples);
     }
 }

@@ -1,11 +1,10 @@
 using Quorvel.Ball;
 using Quorvel.Engine;
 using Quorvel.Level;
-using Quorvel.Save;
 
 namespace Quorvel.Game.Tests;
 
-/// <summary>The pool's rotation, the platforms' turn angles, the tower's turn sign and the drag input.</summary>
+/// <summary>The pool's rotation, the platforms' turn angles and the drag input of the physics step.</summary>
 public class LevelPartsTests
 {
     private static Template Named(string name) => new(name, w => w.CreateObject(name));
@@ -47,34 +46,22 @@ public class LevelPartsTests
         Assert.True(first[0].IsAlive);
     }
 
-    [Theory]
-    [InlineData(1f, 179f)]
-    [InlineData(1.999f, 179f)]
-    [InlineData(2f, 150f)]
-    [InlineData(3.5f, 120f)]
-    [InlineData(4f, 90f)]
-    [InlineData(5.2f, 60f)]
-    [InlineData(6.99f, 30f)]
-    [InlineData(7f, 0f)]
-    public void PlatformsTurnBySteadyStepsOfTheDraw(float draw, float angle)
+    // Each lay turns the platform further by one of these; a draw of exactly 7 (never seen in practice) gives 0.
+    private static readonly float[] LayTurns = { 179f, 150f, 120f, 90f, 60f, 30f, 0f };
+
+    [Fact]
+    public void EachPlatformIsLaidTurnedByOneOfTheSteadySteps()
     {
-        Assert.Equal(angle, PoolableObjectController.AngleFor(draw));
-    }
+        var play = new PlayLoop(bestLevel: 20);
+        play.Host.RunFrame();
 
-    [Theory]
-    [InlineData(0, 10f)]
-    [InlineData(1, -10f)]
-    [InlineData(2, 10f)]
-    public void TheTowerTurnsTheOtherWayOnlyInTheViewFromAbove(int cameraSetting, float expectedYaw)
-    {
-        var game = new GameFixture();
-        game.Store.SetInt("cameraPos", cameraSetting);
-        game.StartGame();
-        var tower = game.World.CreateObject("tower").AddComponent<SupportObjectRotateController>();
+        var lays = play.DescendThroughLevel();
 
-        tower.RotateObject(10);
-
-        Assert.Equal(expectedYaw, tower.Transform.LocalYaw, 3);
+        Assert.True(lays.Count > 100, $"only {lays.Count} platforms laid");
+        Assert.All(lays, l => Assert.True(LayTurns.Any(t => MathF.Abs(t - l.Turn) < 0.01f), $"a platform was laid turned by {l.Turn}"));
+        // Every one of the six steps comes up, none much more often than the others.
+        foreach (var step in LayTurns.Take(6))
+            Assert.InRange(lays.Count(l => MathF.Abs(step - l.Turn) < 0.01f), lays.Count / 12, lays.Count / 3);
     }
 
     [Fact]

@@ -50,6 +50,24 @@ public class SavedStateTests
     }
 
     [Theory]
+    [InlineData("red")]
+    [InlineData("Ball \"Ünï\" 2")]
+    [InlineData("default")]
+    public void AChosenSkinIsReadBackAtTheNextStart(string skin)
+    {
+        var game = new GameFixture();
+        PrefsHelper.SetCurrentSkin(skin);
+        game.Host.RunFrame();
+        Assert.False(game.Store.IsDirty);
+
+        var next = new GameFixture(store: game.Store);
+        next.Store.ForgetWrites();
+
+        Assert.Equal(skin, PrefsHelper.GetCurrentSkin());
+        Assert.Equal(0, next.Store.WritesOf("Skins"));
+    }
+
+    [Theory]
     [InlineData("{oops")]
     [InlineData("{\"availableSkyboxes\":\"night\"}")]
     [InlineData("{\"availableSkyboxes\":null}")]

@@ -75,6 +75,29 @@ public class SettingsTests
         Assert.Equal(3, switches);
     }
 
+    [Theory]
+    [InlineData(1, 0, 0f)]
+    [InlineData(2, 1, 1f)]
+    public void TheSoundSwitchIsSavedAndTheNextStartPlaysAtItsVolume(int switches, int stored, float volume)
+    {
+        var (game, settings) = Started();
+        var holder = game.World.CreateObject("SoundButton");
+        var text = holder.AddComponent<TextWidget>();
+        var image = holder.AddComponent<ImageWidget>();
+        for (var i = 0; i < switches; i++)
+            settings.SwithSoundState(text, image);
+        game.Host.RunFrame();
+        Assert.False(game.Store.IsDirty);
+        Assert.Equal(stored, game.Store.GetInt("isSoundEnabled"));
+
+        var next = new GameFixture(store: game.Store);
+        next.StartGame();
+        next.Host.RunFrame();
+
+        Assert.Equal(stored == 1, SettingsController.instance!.isSoundEnabled);
+        Assert.Equal(volume, next.Audio.MasterVolume);
+    }
+
     [Fact]
     public void ReloadingTheStartSceneResetsOnlyTheContinueCount()
     {
