@@ -91,6 +91,7 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
         Fullscreen = options.Fullscreen,
         Title = "Tower Drop",
         Frames = options.Frames,
+        Verbose = options.Verbose,
         ScreenshotPath = options.ScreenshotPath,
     });
     try

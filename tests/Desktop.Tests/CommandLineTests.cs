@@ -26,6 +26,8 @@ public class CommandLineTests
     [InlineData("--frames", "ten")]
     [InlineData("--language", "klingon")]
     [InlineData("--data-dir")]
+    [InlineData("--fullscreen", "--windowed", "540x960")]
+    [InlineData("--windowed", "540x960", "--headless", "--fullscreen")]
     public void BadArgumentsExitWithTwoAndTheUsageLine(params string[] args)
     {
         var run = GameRun.Start(args);
@@ -42,6 +44,18 @@ public class CommandLineTests
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("--data-dir", run.Stdout);
         Assert.Contains("--headless", run.Stdout);
+        Assert.Contains("--verbose", run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--fullscreen", "--windowed", "540x960")]
+    [InlineData("--windowed", "600x1000", "--fullscreen")]
+    public void FullscreenAndWindowedTogetherAreRefusedSayingWhy(params string[] args)
+    {
+        var run = GameRun.Start(args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("TowerDrop: --fullscreen and --windowed cannot be combined: choose one", run.StderrLines[0]);
     }
 
     [Fact]
