@@ -50,6 +50,7 @@ public sealed class RaylibHost : IDisposable
         this.options = options;
         timings = options.Verbose ? services.Log : new WarningsOnly(services.Log);
         input.Attach(World);
+        ButtonEvents.FindInBackground();
     }
 
     public World World { get; }
