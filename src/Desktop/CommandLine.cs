@@ -7,7 +7,7 @@ namespace Quorvel.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--windowed WxH] [--fullscreen] [--screenshot FILE]";
+        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--windowed WxH] [--fullscreen] [--screenshot FILE] [--verbose]";
 
     public const string Help = Usage + """
 
@@ -15,7 +15,9 @@ public sealed class CommandLine
         Tower Drop: turn the tower, drop the ball, reach the finish at the foot.
 
           --help            show this text and exit
-          --data-dir DIR    where the save (prefs.json) lives; default: TowerDrop in the user's application-data folder
+          --data-dir DIR    where the save (prefs.json) lives, made if missing; default: $XDG_CONFIG_HOME/TowerDrop
+                            or ~/.config/TowerDrop (Linux), %APPDATA%\TowerDrop (Windows),
+                            ~/Library/Application Support/TowerDrop (macOS)
           --language CODE   the language of the texts, as a tag (de, pt-BR, zh-Hant) or a code 0-42; default: the system's
           --headless        run without a window on a fixed clock, for scripted runs
           --frames N        stop after N frames
@@ -25,6 +27,7 @@ public sealed class CommandLine
           --windowed WxH    open the window at this size (default 540x960, at least 360x640)
           --fullscreen      open full screen (F11 toggles while playing)
           --screenshot FILE save the last drawn frame as PNG at exit
+          --verbose         also log how long start-up steps took (fonts, the first frame)
         """;
 
     public bool ShowHelp { get; private set; }
@@ -48,6 +51,8 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
+
+    public bool Verbose { get; private set; }
 
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -120,6 +125,9 @@ public sealed class CommandLine
                 case "--autoplay":
                     result.Autoplay = true;
                     break;
+                case "--verbose":
+                    result.Verbose = true;
+                    break;
                 case "--fullscreen":
                     result.Fullscreen = true;
                     break;
@@ -145,6 +153,11 @@ public sealed class CommandLine
                     error = $"unknown argument '{arg}'";
                     return null;
             }
+        }
+        if (result.Fullscreen && result.WindowSize is not null)
+        {
+            error = "--fullscreen and --windowed cannot be combined: choose one";
+            return null;
         }
         return result;
     }

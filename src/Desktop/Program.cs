@@ -22,19 +22,15 @@ if (!options.Headless && !Display.IsAvailable())
     return ExitCodes.BadArguments;
 }
 
-var dataDir = options.DataDir ?? DefaultDataDir();
+var dataDir = options.DataDir ?? DataFolder.Default(out error);
 if (dataDir is null)
 {
-    Console.Error.WriteLine("TowerDrop: no application-data folder is known for this user; pass --data-dir DIR");
+    Console.Error.WriteLine($"TowerDrop: {error}");
     return ExitCodes.BadArguments;
 }
-try
+if (!DataFolder.Prepare(dataDir, options.DataDir is null ? $"the data folder {dataDir}" : $"--data-dir {dataDir}", out error))
 {
-    Directory.CreateDirectory(dataDir);
-}
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-{
-    Console.Error.WriteLine($"TowerDrop: cannot use the data folder {dataDir}: {e.Message}");
+    Console.Error.WriteLine($"TowerDrop: {error}");
     return ExitCodes.BadArguments;
 }
 
@@ -95,6 +91,7 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
         Fullscreen = options.Fullscreen,
         Title = "Tower Drop",
         Frames = options.Frames,
+        Verbose = options.Verbose,
         ScreenshotPath = options.ScreenshotPath,
     });
     try
@@ -133,12 +130,6 @@ static int ContentFailure(ContentException e)
 {
     Console.Error.WriteLine($"TowerDrop: content error: {e.Message}");
     return ExitCodes.ContentBroken;
-}
-
-static string? DefaultDataDir()
-{
-    var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-    return string.IsNullOrEmpty(appData) ? null : Path.Combine(appData, "TowerDrop");
 }
 
 internal static class ExitCodes

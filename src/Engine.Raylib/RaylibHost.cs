@@ -21,6 +21,9 @@ public sealed record WindowOptions
     /// <summary>Saves the last drawn frame here as PNG.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Also logs how long start-up steps took (font atlases, the first frame).</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Waits for the display's refresh; off only for measuring frame cost.</summary>
     public bool VSync { get; init; } = true;
 
@@ -37,6 +40,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibInput input;
     private SceneRenderer? scene;
     private WidgetRenderer? widgets;
+    private readonly ILog timings;
     private bool windowOpen;
 
     public RaylibHost(EngineServices services, RaylibInput input, WindowOptions options)
@@ -44,7 +48,9 @@ public sealed class RaylibHost : IDisposable
         World = new World(services);
         this.input = input;
         this.options = options;
+        timings = options.Verbose ? services.Log : new WarningsOnly(services.Log);
         input.Attach(World);
+        ButtonEvents.FindInBackground();
     }
 
     public World World { get; }
@@ -62,7 +68,9 @@ public sealed class RaylibHost : IDisposable
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (options.VSync ? ConfigFlags.VSyncHint : 0));
         InitWindow(options.Width, options.Height, options.Title);
         windowOpen = true;
+        // Only a hint: without a window manager nothing keeps to it (see KeepMinimumSize).
         SetWindowMinSize(WindowOptions.MinimumSize.Width, WindowOptions.MinimumSize.Height);
+        input.WatchButtonEvents(timings);
         // Esc belongs to the game, not to raylib's quit.
         SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen)
@@ -75,7 +83,7 @@ public sealed class RaylibHost : IDisposable
             SetTargetFPS(rate is >= 30 and <= 360 ? rate : 60);
         }
         scene = new SceneRenderer(World.Services.Log);
-        widgets = new WidgetRenderer(World.Services.Log, World.Services.Assets, texts);
+        widgets = new WidgetRenderer(timings, World.Services.Assets, texts);
     }
 
     /// <summary>Runs frames until the window closes, the frame limit is reached or a stop is requested.</summary>
@@ -106,14 +114,30 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("Open the window first.");
         if (IsKeyPressed(KeyboardKey.F11))
             ToggleBorderlessWindowed();
+        KeepMinimumSize();
         input.FrameSeconds = (float)Math.Min(delta, GameTime.MaxFrameDelta);
         World.Tick(delta);
         DrawFrame(capture);
         if (FirstFrameMilliseconds is null)
         {
             FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            World.Services.Log.Info($"first frame drawn {FirstFrameMilliseconds:0} ms after start");
+            timings.Info($"first frame drawn {FirstFrameMilliseconds:0} ms after start");
         }
+    }
+
+    /// <summary>
+    /// Sets a window that was made smaller than the minimum (by hand, where no window manager keeps
+    /// to the size hint) back to it; the layout is not made for less.
+    /// </summary>
+    private static void KeepMinimumSize()
+    {
+        if (IsWindowFullscreen() || IsWindowState(ConfigFlags.BorderlessWindowMode))
+            return;
+        var (minWidth, minHeight) = WindowOptions.MinimumSize;
+        var width = GetScreenWidth();
+        var height = GetScreenHeight();
+        if (width < minWidth || height < minHeight)
+            SetWindowSize(Math.Max(width, minWidth), Math.Max(height, minHeight));
     }
 
     private void DrawFrame(bool capture)
@@ -156,4 +180,23 @@ public sealed class RaylibHost : IDisposable
             windowOpen = false;
         }
     }
+}
+
+/// <summary>Passes warnings and errors on and drops the rest: the timing lines of a run that is not verbose.</summary>
+internal sealed class WarningsOnly : ILog
+{
+    private readonly ILog inner;
+
+    public WarningsOnly(ILog inner)
+    {
+        this.inner = inner;
+    }
+
+    public void Info(string line)
+    {
+    }
+
+    public void Warning(string line) => inner.Warning(line);
+
+    public void Error(string line) => inner.Error(line);
 }

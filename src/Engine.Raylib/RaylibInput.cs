@@ -35,6 +35,16 @@ public sealed class RaylibInput : IInput, IInputFeed
     /// <summary>Lets the input find the buttons of the world under the pointer.</summary>
     public void Attach(World target) => router = new PointerRouter(target);
 
+    /// <summary>
+    /// Starts counting the open window's button events, so that a press and release inside one frame
+    /// still clicks (see <see cref="ButtonEvents"/>). Says in <paramref name="log"/> when it cannot.
+    /// </summary>
+    public void WatchButtonEvents(ILog log)
+    {
+        if (!ButtonEvents.TryInstall(out var reason))
+            log.Info($"input: quick clicks inside one frame are not seen ({reason})");
+    }
+
     public void SetPressed(bool value) => fedPressed = value;
 
     public void AddAxis(string axis, float value) => fedAxes[axis] = fedAxes.GetValueOrDefault(axis) + value;
@@ -50,6 +60,16 @@ public sealed class RaylibInput : IInput, IInputFeed
         var mouseDown = IsMouseButtonDown(MouseButton.Left);
         var mousePressedNow = IsMouseButtonPressed(MouseButton.Left);
         var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
+        // A release and a press that fell inside this frame left raylib's state as it was: the
+        // events tell. Up before and up now, it was a tap; down before and down now, the held
+        // press ended (and clicks) before the new one began.
+        var (presses, releases) = ButtonEvents.Take();
+        if (!mousePressedNow && presses > 0 && releases > 0)
+        {
+            if (mouseDown)
+                router?.Route(pointer, screen, down: false, pressedNow: false);
+            mousePressedNow = true;
+        }
         var ownedByButton = router?.Route(pointer, screen, mouseDown, mousePressedNow) ?? false;
         var pointerHeld = mouseDown && !ownedByButton;
 

@@ -35,11 +35,15 @@ public static class TowerDropGame
         world.LoadSceneImmediately(scene);
     }
 
-    /// <summary>Reads every data asset the game needs, so that a missing or broken one stops the game at once.</summary>
+    /// <summary>
+    /// Reads every data asset the game needs, in whichever scene it is used, and checks what it names
+    /// (materials, the texts of the keys looked up), so that a missing or broken one stops the game
+    /// before its first frame with a <see cref="ContentException"/>.
+    /// </summary>
     public static void CheckContent()
     {
         _ = DataController.GameplaySettings;
-        _ = LocalizationHelper.Localizations;
+        LocalizationHelper.CheckKeysInUse();
         _ = GameTemplates.Barriers(GameRuntime.Services.Assets, GameTemplates.Cards());
     }
 

@@ -26,6 +26,8 @@ public class CommandLineTests
     [InlineData("--frames", "ten")]
     [InlineData("--language", "klingon")]
     [InlineData("--data-dir")]
+    [InlineData("--fullscreen", "--windowed", "540x960")]
+    [InlineData("--windowed", "540x960", "--headless", "--fullscreen")]
     public void BadArgumentsExitWithTwoAndTheUsageLine(params string[] args)
     {
         var run = GameRun.Start(args);
@@ -42,6 +44,18 @@ public class CommandLineTests
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("--data-dir", run.Stdout);
         Assert.Contains("--headless", run.Stdout);
+        Assert.Contains("--verbose", run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--fullscreen", "--windowed", "540x960")]
+    [InlineData("--windowed", "600x1000", "--fullscreen")]
+    public void FullscreenAndWindowedTogetherAreRefusedSayingWhy(params string[] args)
+    {
+        var run = GameRun.Start(args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("TowerDrop: --fullscreen and --windowed cannot be combined: choose one", run.StderrLines[0]);
     }
 
     [Fact]
@@ -59,27 +73,64 @@ public class CommandLineTests
         Assert.Contains("Health_dz", File.ReadAllText(dir.File("prefs.json")));
     }
 
+    private const string Settings = "content/ScriptapleObjects/Gameplay/GameplaySettings.json";
+    private const string Texts = "content/Localizations.json";
+    private const string Enemy = "content/ScriptapleObjects/Barriers/EnemyBarrier.json";
+    private const string Ordinary = "content/ScriptapleObjects/Barriers/OrdinaryBarrier.json";
+
+    /// <summary>Written in place of the file: null deletes it, <see cref="AFolder"/> puts a folder there.</summary>
+    private const string AFolder = "<folder>";
+
+    private static readonly (string File, string? Text, string Reason)[] BrokenContent =
+    {
+        (Settings, null, "the file is missing"),
+        (Settings, "{\"maxLifes\":", "LineNumber"),
+        (Settings, AFolder, "a folder is where the file belongs"),
+        (Texts, null, "the file is missing"),
+        (Texts, "{\"localizations\":[{\"key\":null,\"luanguageAndText\":[]}]}", "no key"),
+        (Texts, "{\"localizations\":[]}", "\"localizations\" holds no texts"),
+        (Texts, """{"localizations":[{"key":"startNow","luanguageAndText":[{"language":10,"text":"Go"}]},{"key":"level","luanguageAndText":[{"language":15,"text":"Stufe"}]}]}""", "the key \"level\" has no English text (language 10)"),
+        (Texts, """{"localizations":[{"key":"level","luanguageAndText":[{"language":10,"text":"Level"}]}]}""", "no record has the key \"startNow\""),
+        (Enemy, "{\"isEnemy\":true,\"barierMaterial\":null}", "barierMaterial: names no material"),
+        (Enemy, "{\"isEnemy\":true,\"barierMaterial\":\"Foo\"}", "barierMaterial: no material is named 'Foo'"),
+        (Enemy, "{\"isEnemy\":\"yes\",\"barierMaterial\":\"PlatformEnemy\"}", "isEnemy"),
+        (Ordinary, null, "the file is missing"),
+        (Ordinary, AFolder, "a folder is where the file belongs"),
+        (Ordinary, "{\"isEnemy\":false}", "barierMaterial"),
+    };
+
+    // Each broken file in each scene the game can start in: the start menu uses neither the barrier
+    // types nor the countdown's text, and must still stop before its first frame.
+    public static IEnumerable<object?[]> BrokenContentInEachScene() =>
+        from c in BrokenContent
+        from scene in new[] { "StartMenuScene", "GameScene" }
+        select new object?[] { c.File, c.Text, c.Reason, scene };
+
     [Theory]
-    [InlineData("content/ScriptapleObjects/Gameplay/GameplaySettings.json", null, "missing")]
-    [InlineData("content/ScriptapleObjects/Gameplay/GameplaySettings.json", "{\"maxLifes\":", "GameplaySettings.json")]
-    [InlineData("content/Localizations.json", null, "Localizations.json")]
-    [InlineData("content/Localizations.json", "{\"localizations\":[{\"key\":null,\"luanguageAndText\":[]}]}", "no key")]
-    public void MissingOrBrokenContentExitsWithThreeNamingTheFile(string file, string? text, string named)
+    [MemberData(nameof(BrokenContentInEachScene))]
+    public void MissingOrBrokenContentExitsWithThreeNamingTheFile(string file, string? text, string reason, string scene)
     {
         using var game = TempDir.WithGameCopy();
         using var data = new TempDir();
-        var path = game.File(file);
-        if (text is null)
-            File.Delete(path);
-        else
-            File.WriteAllText(path, text);
+        Break(game, file, text);
 
-        var run = GameRun.StartIn(game.Path, null, "--headless", "--frames", "5", "--data-dir", data.Path);
+        var run = GameRun.StartIn(game.Path, null, "--headless", "--scene", scene, "--frames", "5", "--data-dir", data.Path);
 
         Assert.Equal(3, run.ExitCode);
         var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains(Path.GetFileName(file), line);
-        Assert.Contains(named, line);
+        Assert.StartsWith($"TowerDrop: content error: {file}: ", line);
+        Assert.Contains(reason, line);
+        Assert.DoesNotContain("   at ", run.Stdout + run.Stderr);
+    }
+
+    internal static void Break(TempDir game, string file, string? text)
+    {
+        var path = game.File(file);
+        File.Delete(path);
+        if (text == AFolder)
+            Directory.CreateDirectory(path);
+        else if (text is not null)
+            File.WriteAllText(path, text);
     }
 }
 

@@ -13,6 +13,9 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
     /// <summary>Starts the game and returns at once; the test acts on its window, then waits for it.</summary>
     public static RunningGame Launch(params string[] args) => new(Process.Start(Info(AppContext.BaseDirectory, null, args))!);
 
+    /// <summary>The lines the game wrote to standard error.</summary>
+    public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     /// <summary>Runs a copy of the game installed in <paramref name="folder"/>.</summary>
     public static GameRun StartIn(string folder, IDictionary<string, string?>? environment, params string[] args)
     {
@@ -83,6 +86,27 @@ public sealed class RunningGame : IDisposable
         throw new TimeoutException($"the game did not log '{text}' within {timeout.TotalSeconds} s");
     }
 
+    /// <summary>Asks the game to stop as Ctrl+C in its terminal would: it ends the frame, saves and exits.</summary>
+    public void Interrupt()
+    {
+        if (!process.HasExited)
+            kill(process.Id, SignalInterrupt);
+    }
+
+    /// <summary>Waits until <paramref name="condition"/> holds, checking it every few milliseconds while the game runs.</summary>
+    public void WaitUntil(Func<bool> condition, TimeSpan timeout, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout && !process.HasExited)
+        {
+            if (condition())
+                return;
+            Thread.Sleep(30);
+        }
+        lock (stderr)
+            throw new TimeoutException($"{what}: not within {timeout.TotalSeconds} s; the game logged: {stderr}");
+    }
+
     public GameRun Finish()
     {
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
@@ -103,6 +127,11 @@ public sealed class RunningGame : IDisposable
         process.Dispose();
     }
 
+    private const int SignalInterrupt = 2;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     private static void Append(System.Text.StringBuilder into, string? line)
     {
         if (line is null)
@@ -112,10 +141,12 @@ public sealed class RunningGame : IDisposable
     }
 }
 
-/// <summary>Moves and presses the X pointer.</summary>
+/// <summary>Moves and presses the X pointer, and sizes windows.</summary>
 public static class Xdotool
 {
-    public static bool Available => File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool");
+    public static bool Available { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Any(folder => File.Exists(Path.Combine(folder, "xdotool")));
 
     public static string Run(string arguments)
     {

@@ -93,4 +93,23 @@ public class PointerRouterTests
         Assert.False(button.Pressed);
         Assert.False(button.Hovered);
     }
+
+    // A tap whose press and release fall inside one frame: the frame reports the press with the
+    // button already up. It clicks what is under the pointer and leaves the next press free.
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void APressAndReleaseInsideOneFrameClicksTheButtonUnderThePointer(bool onButton, int expectedClicks)
+    {
+        var (router, button, clicks) = Fixture();
+        var at = onButton ? OnButton : OffButton;
+
+        var owned = router.Route(at, Screen, down: false, pressedNow: true);
+        var next = router.Route(OffButton, Screen, down: true, pressedNow: true);
+
+        Assert.False(owned);
+        Assert.False(next);
+        Assert.Equal(expectedClicks, clicks.Count);
+        Assert.False(button.Pressed);
+    }
 }

@@ -1,6 +1,8 @@
+using System.Text.Json;
 using InnerLocalization;
 using Quorvel.Engine;
 using Quorvel.Lives;
+using Quorvel.Scenes;
 
 namespace Quorvel.Game.Tests;
 
@@ -17,15 +19,86 @@ public class ContentTests
     private static readonly int[] Languages = { 10, 15, 14, 34, 28, 21, 27, 30, 38, 37 };
 
     [Fact]
-    public void TheShippedContentLoads()
+    public void TheShippedContentPassesTheStartUpCheckAndAFirstStartHasTheFullLivesItNames()
     {
-        _ = new GameFixture(realContent: true);
+        var game = new GameFixture(realContent: true);
+        using var shipped = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "ScriptapleObjects", "Gameplay", "GameplaySettings.json")));
+        var full = shipped.RootElement.GetProperty("maxLifes").GetInt32();
 
         TowerDropGame.CheckContent();
+        game.StartGame();
 
-        var settings = DataController.GameplaySettings;
-        Assert.Equal(5, settings.maxLifes);
-        Assert.Equal(600, settings.lifeRegenirationTimeSeconds);
+        Assert.Equal(GameFixture.LivesRecord(0, false, game.Now, full), game.Store.GetString(LivesKey));
+        Assert.True(DataController.Instance!.HealthSystem_dz.CanPlayGame());
+    }
+
+    // Numbers unlike the shipped ones, so that nothing but the content can explain the outcome.
+    [Theory]
+    [InlineData(3, 120)]
+    [InlineData(8, 45)]
+    public void AFirstStartSavesAsManyLivesAsTheContentSays(int maxLifes, int periodSeconds)
+    {
+        var game = WithSettings(maxLifes, periodSeconds);
+
+        game.StartGame();
+
+        Assert.Equal(GameFixture.LivesRecord(0, false, game.Now, maxLifes), game.Store.GetString(LivesKey));
+    }
+
+    // One life short, lost `secondsAgo` before the start.
+    [Theory]
+    [InlineData(3, 120, 119, 2)]
+    [InlineData(3, 120, 120, 3)]
+    [InlineData(8, 45, 44, 7)]
+    [InlineData(8, 45, 45, 8)]
+    public void ALostLifeComesBackAfterTheContentsPeriod(int maxLifes, int periodSeconds, int secondsAgo, int livesAtStart)
+    {
+        var game = WithSettings(maxLifes, periodSeconds);
+        game.Store.SetString(LivesKey, GameFixture.LivesRecord(0, false, game.Now - secondsAgo * TimeSpan.TicksPerSecond, maxLifes - 1));
+
+        game.StartGame();
+
+        Assert.Equal(livesAtStart, DataController.Instance!.HealthSystem_dz.HealthLifes);
+    }
+
+    // The start-up check reads what only the game scene uses, so the start menu cannot hide it.
+    [Theory]
+    [InlineData(GameTemplates.EnemyType, "{\"isEnemy\":true,\"barierMaterial\":\"Foo\"}", "barierMaterial: no material is named 'Foo'")]
+    [InlineData(GameTemplates.OrdinaryType, "{\"isEnemy\":false,\"barierMaterial\":null}", "barierMaterial: names no material")]
+    [InlineData(GameTemplates.OrdinaryType, "{\"isEnemy\":false,\"barierMaterial\":\"\"}", "barierMaterial: names no material")]
+    [InlineData(GameTemplates.EnemyType, "{\"barierMaterial\":\"PlatformEnemy\"}", "isEnemy")]
+    [InlineData(GameTemplates.EnemyType, "[1, 2]", "BarierTypeSO")]
+    [InlineData(LocalizationHelper.LOCALIZATIONS_PATH, "{\"localizations\":[]}", "holds no texts")]
+    [InlineData(LocalizationHelper.LOCALIZATIONS_PATH, GameFixture.SmallTable, "no record has the key \"startNow\"")]
+    public void TheStartUpCheckNamesTheFileAndTheReason(string path, string json, string reason)
+    {
+        var assets = CompleteMemoryContent();
+        assets.SetData(path, json);
+
+        var e = Assert.Throws<ContentException>(TowerDropGame.CheckContent);
+
+        Assert.Equal("content/" + path + ".json", e.File);
+        Assert.Contains(reason, e.Reason);
+    }
+
+    [Fact]
+    public void EveryPlatformOfTheGameSceneWearsTheMaterialItsTypeNames()
+    {
+        var play = new PlayLoop();
+        var assets = play.Game.Assets;
+
+        play.Host.RunFrames(2);
+
+        var barriers = play.LiveBarriers();
+        Assert.NotEmpty(barriers);
+        foreach (var barrier in barriers)
+        {
+            var type = barrier.barierType!;
+            Assert.Same(assets.Get<Material>(type.barierMaterial), barrier.GetComponent<MeshRenderer>()!.Material);
+            Assert.Equal(type.isEnemy, barrier.isEnemy);
+        }
+        Assert.Contains(barriers, b => b.isEnemy);
+        Assert.Contains(barriers, b => !b.isEnemy);
     }
 
     [Fact]
@@ -71,5 +144,32 @@ public class ContentTests
         assets.SetData(DataController.GAMEPLAY_SETTINGS_PATH, GameFixture.Settings);
 
         Assert.Equal(5, DataController.MaxHealth);
+    }
+
+    private const string LivesKey = "Health_dz";
+
+    private static GameFixture WithSettings(int maxLifes, int periodSeconds)
+    {
+        var game = new GameFixture();
+        var settings = GameFixture.Settings;
+        settings.maxLifes = maxLifes;
+        settings.lifeRegenirationTimeSeconds = periodSeconds;
+        ((MemoryAssets)game.Assets).SetData(DataController.GAMEPLAY_SETTINGS_PATH, settings);
+        return game;
+    }
+
+    /// <summary>The fixture's in-memory content made complete enough to pass the start-up check.</summary>
+    private static MemoryAssets CompleteMemoryContent()
+    {
+        var assets = (MemoryAssets)new GameFixture().Assets;
+        foreach (var type in new[] { GameTemplates.EnemyType, GameTemplates.OrdinaryType })
+            assets.SetData(type, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", type + ".json")));
+        assets.SetData(LocalizationHelper.LOCALIZATIONS_PATH, """
+            {"localizations":[
+              {"key":"startNow","luanguageAndText":[{"language":10,"text":"Go"}]},
+              {"key":"level","luanguageAndText":[{"language":10,"text":"Level"}]}
+            ]}
+            """);
+        return assets;
     }
 }

@@ -83,4 +83,38 @@ public class LocalizationTests
         if (accepted)
             Assert.Equal(code, LanguageCodes.FromCultureTag(tag));
     }
+
+    // What the start-up check demands of the table for the keys "a" and "b": the record a lookup finds
+    // (the first with the key) holds a non-blank English text.
+    [Theory]
+    [InlineData("""[]""", "\"localizations\" holds no texts")]
+    [InlineData("""[{"key":"a","luanguageAndText":[{"language":10,"text":"A"}]}]""", "no record has the key \"b\"")]
+    [InlineData("""[{"key":"a","luanguageAndText":[{"language":10,"text":"A"}]},{"key":"b","luanguageAndText":[{"language":15,"text":"Be"}]}]""", "the key \"b\" has no English text (language 10)")]
+    [InlineData("""[{"key":"a","luanguageAndText":[{"language":10,"text":"A"}]},{"key":"b","luanguageAndText":[{"language":10,"text":"  "}]}]""", "the key \"b\" has no English text (language 10)")]
+    [InlineData("""[{"key":"a","luanguageAndText":[{"language":10,"text":"A"}]},{"key":"b","luanguageAndText":[]},{"key":"b","luanguageAndText":[{"language":10,"text":"B"}]}]""", "the key \"b\" has no English text (language 10)")]
+    [InlineData("""[{"key":"B","luanguageAndText":[{"language":10,"text":"B"}]},{"key":"a","luanguageAndText":[{"language":10,"text":"A"}]}]""", "no record has the key \"b\"")]
+    [InlineData("""[{"key":"b","luanguageAndText":[{"language":15,"text":"Be"},{"language":10,"text":"B"}]},{"key":"a","luanguageAndText":[{"language":10,"text":"A"}]}]""", null)]
+    public void TheStartUpCheckWantsAnEnglishTextForEveryKeyInUse(string records, string? problem)
+    {
+        var table = System.Text.Json.JsonSerializer.Deserialize<LanguageLocalization>($"{{\"localizations\":{records}}}", FileAssets.DataOptions)!;
+
+        Assert.Equal(problem, table.MissingText(new[] { "a", "b" }));
+    }
+
+    [Fact]
+    public void EveryKeyTheGameLooksUpIsInTheListTheStartUpCheckReads()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "TowerDrop.sln")))
+            root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("the source tree is not above the test's folder");
+        var lookup = new System.Text.RegularExpressions.Regex("""GetTextForLanguageByKey\(\s*"([^"]*)"\s*\)""");
+
+        var looked = Directory.EnumerateFiles(Path.Combine(root, "src"), "*.cs", SearchOption.AllDirectories)
+            .SelectMany(f => lookup.Matches(File.ReadAllText(f)).Select(m => m.Groups[1].Value))
+            .Distinct()
+            .ToList();
+
+        Assert.NotEmpty(looked);
+        Assert.Empty(looked.Except(LocalizationHelper.KeysInUse));
+    }
 }

@@ -45,7 +45,11 @@ public sealed class RaylibAudio : IAudio, IDisposable
         if (opened || disposed)
             return;
         opened = true;
+        AlsaErrors.Silence();
+        // Without a device raylib warns as well; the line below says it once, in the game's words.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {
             log.Warning("audio: no sound device; playing silently");

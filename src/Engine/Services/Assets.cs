@@ -65,32 +65,58 @@ public sealed class FileAssets : AssetRegistry
     /// <summary>How many data assets were read from disk; for tests.</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>How a data asset is named in messages: as the file under the game's folder.</summary>
+    public static string ShownName(string path) => "content/" + path + ".json";
+
     public string FileFor(string path) => Path.Combine(ContentRoot, path.Replace('/', Path.DirectorySeparatorChar) + ".json");
 
     public override T? LoadData<T>(string path) where T : class
     {
         var file = FileFor(path);
-        var shown = Path.Combine("content", path + ".json");
+        var shown = ShownName(path);
+        if (Directory.Exists(file))
+            throw new ContentException(shown, "a folder is where the file belongs");
         if (!File.Exists(file))
             return null;
         LoadCount++;
+        string text;
         try
         {
-            var value = JsonSerializer.Deserialize<T>(File.ReadAllText(file), DataOptions);
-            return value ?? throw new ContentException(shown, "the file holds null");
+            text = File.ReadAllText(file);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new ContentException(shown, "cannot read it: permission denied", e);
+        }
+        catch (IOException e)
+        {
+            throw new ContentException(shown, $"cannot read it: {e.Message}", e);
+        }
+        return Parse<T>(shown, text);
+    }
+
+    /// <summary>
+    /// Reads one asset's JSON. Whatever the serializer rejects is the file's problem, reported as
+    /// such, so that no authoring mistake can end the game with a stack trace.
+    /// </summary>
+    internal static T Parse<T>(string shown, string json) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, DataOptions) ?? throw new ContentException(shown, "the file holds null");
         }
         catch (JsonException e)
         {
             throw new ContentException(shown, e.Message, e);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
         {
             throw new ContentException(shown, e.Message, e);
         }
     }
 }
 
-/// <summary>Data assets held in memory as JSON texts; for tests.</summary>
+/// <summary>Data assets held in memory as JSON texts, named in messages as their files would be; for tests.</summary>
 public sealed class MemoryAssets : AssetRegistry
 {
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
@@ -108,13 +134,6 @@ public sealed class MemoryAssets : AssetRegistry
         if (!texts.TryGetValue(path, out var json))
             return null;
         LoadCount++;
-        try
-        {
-            return JsonSerializer.Deserialize<T>(json, FileAssets.DataOptions) ?? throw new ContentException(path, "the asset holds null");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(path, e.Message, e);
-        }
+        return FileAssets.Parse<T>(FileAssets.ShownName(path), json);
     }
 }

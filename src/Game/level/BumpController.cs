@@ -19,8 +19,9 @@ public sealed class BumpController : Component
             return;
         if (GetComponent<MeshRenderer>() is { } renderer)
         {
-            renderer.Material = World.Services.Assets.Get<Material>(barierType.barierMaterial)
-                ?? throw new ContentException("barrier type", $"no material is registered as '{barierType.barierMaterial}'");
+            // Loaded types were checked at start-up; this catches one made in code.
+            renderer.Material = barierType.MaterialIn(World.Services.Assets)
+                ?? throw new ContentException("barrier type", barierType.Problem(World.Services.Assets) ?? "barierMaterial: no material");
         }
         isEnemy = barierType.isEnemy;
     }

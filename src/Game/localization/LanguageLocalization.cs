@@ -23,6 +23,28 @@ public sealed class LanguageLocalization
         }
         return null;
     }
+
+    /// <summary>
+    /// Why the game cannot show its texts from this table, or null: the table is empty, or a key the
+    /// game looks up has no English text, the fallback of every language, in the record a lookup finds.
+    /// </summary>
+    public string? MissingText(IEnumerable<string> keys)
+    {
+        if (Problem() is { } problem)
+            return problem;
+        if (localizations.Count == 0)
+            return "\"localizations\" holds no texts";
+        foreach (var key in keys)
+        {
+            var record = localizations.FirstOrDefault(r => string.Equals(r.key, key, StringComparison.Ordinal));
+            if (record is null)
+                return $"no record has the key \"{key}\"";
+            var english = record.luanguageAndText.FirstOrDefault(p => p.language == LanguageCodes.English);
+            if (english is null || string.IsNullOrWhiteSpace(english.text))
+                return $"the key \"{key}\" has no English text (language {LanguageCodes.English})";
+        }
+        return null;
+    }
 }
 
 public sealed class LanguegaLocalizedText

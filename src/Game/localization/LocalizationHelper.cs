@@ -13,6 +13,12 @@ public static class LocalizationHelper
 
     public const string LOCALIZATIONS_PATH = "Localizations";
 
+    /// <summary>
+    /// Every key the game looks up. The start-up check demands an English text for each, so a screen
+    /// that looks up a new key adds it here.
+    /// </summary>
+    public static readonly IReadOnlyList<string> KeysInUse = new[] { "startNow", "level" };
+
     private static LanguageLocalization? languageLocalization;
 
     /// <summary>The table, loaded on first use. A missing table throws, which stops the game with the file named.</summary>
@@ -31,6 +37,13 @@ public static class LocalizationHelper
             languageLocalization = loaded;
             return loaded;
         }
+    }
+
+    /// <summary>Stops the game, naming the table, when a key in <see cref="KeysInUse"/> would show the error text.</summary>
+    public static void CheckKeysInUse()
+    {
+        if (Localizations.MissingText(KeysInUse) is { } missing)
+            throw new ContentException("content/" + LOCALIZATIONS_PATH + ".json", missing);
     }
 
     /// <summary>The device's language as a table code, read afresh on each call.</summary>

@@ -52,8 +52,15 @@ public static class GameTemplates
         return root;
     });
 
-    private static BarierTypeSO LoadType(IAssets assets, string path) =>
-        assets.LoadData<BarierTypeSO>(path) ?? throw new ContentException(Lives.DataController.ContentFile(path), "the file is missing");
+    /// <summary>A barrier type whose material exists: a wrong name stops the game at start-up, naming the file.</summary>
+    private static BarierTypeSO LoadType(IAssets assets, string path)
+    {
+        var file = Lives.DataController.ContentFile(path);
+        var type = assets.LoadData<BarierTypeSO>(path) ?? throw new ContentException(file, "the file is missing");
+        if (type.Problem(assets) is { } problem)
+            throw new ContentException(file, problem);
+        return type;
+    }
 
     private static Template Barrier(string name, BarierTypeSO type, IReadOnlyList<Template>? cards, params AngleSpan[] spans)
     {
