@@ -20,7 +20,7 @@ public static partial class StartupBench
         {
             var data = Path.Combine(Path.GetTempPath(), "towerdrop-bench-" + Guid.NewGuid().ToString("N"));
             var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { game, "--scene", "GameScene", "--frames", "1", "--data-dir", data })
+            foreach (var a in new[] { game, "--scene", "GameScene", "--frames", "1", "--verbose", "--data-dir", data })
                 start.ArgumentList.Add(a);
             var clock = Stopwatch.StartNew();
             using var process = Process.Start(start)!;

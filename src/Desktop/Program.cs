@@ -39,12 +39,14 @@ var clock = new SystemClock();
 var windowInput = options.Headless ? null : new RaylibInput();
 var assets = new FileAssets(Path.Combine(AppContext.BaseDirectory, "content"));
 using var windowAudio = options.Headless ? null : new RaylibAudio(log, assets);
+// Holds the data folder for the whole run; the lock goes with the process even if it is killed.
+using var prefs = new FilePreferenceStore(dataDir, log, clock);
 var services = new EngineServices
 {
     Clock = clock,
     Random = new SeededRandom(options.Seed ?? Environment.TickCount),
     Log = log,
-    Prefs = new FilePreferenceStore(dataDir, log, clock),
+    Prefs = prefs,
     Assets = assets,
     Language = options.LanguageTag is { } tag ? new FixedLanguage(tag) : new SystemLanguage(),
     Audio = (IAudio?)windowAudio ?? new SilentAudio(),

@@ -16,8 +16,6 @@ public class ContentTests
         "selected", "apply", "exchange",
     };
 
-    private static readonly int[] Languages = { 10, 15, 14, 34, 28, 21, 27, 30, 38, 37 };
-
     [Fact]
     public void TheShippedContentPassesTheStartUpCheckAndAFirstStartHasTheFullLivesItNames()
     {
@@ -102,17 +100,21 @@ public class ContentTests
     }
 
     [Fact]
-    public void EveryKeyHasATextInEveryShippedLanguage()
+    public void EveryLanguageOfTheTableHasATextForEveryKey()
     {
         var game = new GameFixture(realContent: true);
-        foreach (var language in Languages)
+        var table = LocalizationHelper.Localizations.localizations;
+        var languages = table.SelectMany(r => r.luanguageAndText).Select(p => p.language).Distinct().Order().ToArray();
+        // The thirteen languages the game is translated into, whatever order the table lists them in.
+        Assert.Equal(new[] { 7, 9, 10, 14, 15, 21, 27, 28, 30, 34, 35, 37, 38 }, languages);
+        Assert.Subset(table.Select(r => r.key).ToHashSet(), Keys.ToHashSet());
+        foreach (var language in languages)
         {
             game.Language.CultureTag = LanguageCodes.TagFor(language);
-            foreach (var key in Keys)
+            foreach (var record in table)
             {
-                var text = LocalizationHelper.GetTextForLanguageByKey(key);
-                Assert.False(string.IsNullOrWhiteSpace(text) || text == LocalizationHelper.ERROR_TEXT, $"{key} in {language}");
-                var record = LocalizationHelper.Localizations.localizations.Single(r => r.key == key);
+                var text = LocalizationHelper.GetTextForLanguageByKey(record.key);
+                Assert.False(string.IsNullOrWhiteSpace(text) || text == LocalizationHelper.ERROR_TEXT, $"{record.key} in {language}");
                 Assert.Contains(record.luanguageAndText, p => p.language == language);
             }
         }
