@@ -92,4 +92,60 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => top.Transform.SetParent(top.Transform));
         Assert.Null(top.Parent);
     }
+
+    // Each change is made after the grandchild's world pose has been read (and so cached).
+    public static TheoryData<string> ChangesAboveAGrandchild => new()
+    {
+        "top moves", "top turns", "top grows", "middle moves", "middle turns", "middle grows",
+        "middle is set a world position", "middle is hung elsewhere", "middle is let loose", "grandchild is hung elsewhere",
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAboveAGrandchild))]
+    public void AWorldPoseReadBeforeAChangeAboveItIsReadAnewAfterIt(string change)
+    {
+        var top = Parent();
+        var middle = world.CreateObject("Middle", top);
+        middle.Transform.LocalPosition = new Vector3(0, 1, 2);
+        middle.Transform.LocalRotation = Yaw(30);
+        var other = world.CreateObject("Other");
+        other.Transform.LocalPosition = new Vector3(-4, 0, 1);
+        other.Transform.LocalScale = new Vector3(1, 2, 1);
+        var grandchild = world.CreateObject("Grandchild", middle);
+        grandchild.Transform.LocalPosition = new Vector3(1, 0, 0);
+        _ = (grandchild.Transform.Position, grandchild.Transform.Rotation, grandchild.Transform.LossyScale, grandchild.Transform.LocalToWorld);
+
+        switch (change)
+        {
+            case "top moves": top.Transform.LocalPosition += new Vector3(0, 5, 0); break;
+            case "top turns": top.Transform.RotateAboutUp(45); break;
+            case "top grows": top.Transform.LocalScale *= 2; break;
+            case "middle moves": middle.Transform.LocalPosition += new Vector3(1, 0, 0); break;
+            case "middle turns": middle.Transform.LocalRotation = Yaw(-60); break;
+            case "middle grows": middle.Transform.LocalScale = new Vector3(3, 1, 1); break;
+            case "middle is set a world position": middle.Transform.Position = new Vector3(9, 9, 9); break;
+            case "middle is hung elsewhere": middle.Transform.SetParent(other.Transform, keepWorldPose: false); break;
+            case "middle is let loose": middle.Transform.SetParent(null, keepWorldPose: false); break;
+            case "grandchild is hung elsewhere": grandchild.Transform.SetParent(other.Transform, keepWorldPose: false); break;
+        }
+
+        // What the chain gives when walked by hand.
+        var expectedPosition = Vector3.Zero;
+        var expectedRotation = Quaternion.Identity;
+        var expectedScale = Vector3.One;
+        var chain = new List<Transform>();
+        for (var t = grandchild.Transform; t is not null; t = t.Parent)
+            chain.Insert(0, t);
+        foreach (var t in chain)
+        {
+            expectedPosition += Vector3.Transform(t.LocalPosition * expectedScale, expectedRotation);
+            expectedRotation = Quaternion.Normalize(expectedRotation * t.LocalRotation);
+            expectedScale *= t.LocalScale;
+        }
+        Near(expectedPosition, grandchild.Transform.Position);
+        Near(expectedRotation, grandchild.Transform.Rotation);
+        Near(expectedScale, grandchild.Transform.LossyScale);
+        Near(expectedPosition, Vector3.Transform(Vector3.Zero, grandchild.Transform.LocalToWorld));
+        Near(grandchild.Transform.TransformPoint(Vector3.UnitX), Vector3.Transform(Vector3.UnitX, grandchild.Transform.LocalToWorld));
+    }
 }

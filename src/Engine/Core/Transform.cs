@@ -3,12 +3,26 @@ using System.Numerics;
 namespace Quorvel.Engine;
 
 /// <summary>
-/// Position, rotation and scale of a scene object relative to its parent. World values are
-/// derived from the parent chain on demand; scale is combined per axis (no shear).
+/// Position, rotation and scale of a scene object relative to its parent. World values are derived
+/// from the parent chain and cached: setting a local value, or a change of parent, marks this transform
+/// and everything below it as out of date, and the next read of a world value recomputes the chain
+/// from the nearest transform that is still up to date. Scale is combined per axis (no shear).
 /// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    // The world pose as of the last read. A transform that is up to date has every ancestor up to date,
+    // so one out of date has all its descendants out of date too, and marking can stop there.
+    private bool stale = true;
+    private bool matrixStale = true;
+    private Vector3 position;
+    private Quaternion rotation;
+    private Vector3 lossyScale;
+    private Matrix4x4 localToWorld;
 
     internal Transform(SceneObject owner)
     {
@@ -21,26 +35,65 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            MarkStale();
+        }
+    }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            MarkStale();
+        }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            MarkStale();
+        }
+    }
 
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        get
+        {
+            Refresh();
+            return position;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? LocalRotation : Quaternion.Normalize(Parent.Rotation * LocalRotation);
+        get
+        {
+            Refresh();
+            return rotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
     }
 
     /// <summary>The scale in world space, combined per axis along the parent chain.</summary>
-    public Vector3 LossyScale => Parent is null ? LocalScale : Parent.LossyScale * LocalScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return lossyScale;
+        }
+    }
 
     /// <summary>Rotation about the object's own up axis, in degrees, read from the local rotation.</summary>
     public float LocalYaw => YawOf(LocalRotation);
@@ -85,8 +138,19 @@ public sealed class Transform
     /// instead would shear a rotated child of a non-uniformly scaled parent, and what is drawn would
     /// no longer match the colliders.
     /// </summary>
-    public Matrix4x4 LocalToWorld =>
-        Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            if (matrixStale)
+            {
+                localToWorld = Matrix4x4.CreateScale(lossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+                matrixStale = false;
+            }
+            return localToWorld;
+        }
+    }
 
     /// <summary>
     /// Moves this transform under <paramref name="parent"/> (or to the root when null).
@@ -110,6 +174,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        MarkStale();
 
         if (keepWorldPose)
         {
@@ -129,5 +194,39 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        MarkStale();
+    }
+
+    private void MarkStale()
+    {
+        if (stale)
+            return;
+        stale = true;
+        matrixStale = true;
+        for (var i = 0; i < children.Count; i++)
+            children[i].MarkStale();
+    }
+
+    /// <summary>Brings the cached world pose up to date, parents first.</summary>
+    private void Refresh()
+    {
+        if (!stale)
+            return;
+        var parent = Parent;
+        if (parent is null)
+        {
+            position = localPosition;
+            rotation = localRotation;
+            lossyScale = localScale;
+        }
+        else
+        {
+            parent.Refresh();
+            position = parent.position + Vector3.Transform(localPosition * parent.lossyScale, parent.rotation);
+            rotation = Quaternion.Normalize(parent.rotation * localRotation);
+            lossyScale = parent.lossyScale * localScale;
+        }
+        stale = false;
+        matrixStale = true;
     }
 }

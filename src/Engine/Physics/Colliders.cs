@@ -68,41 +68,13 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Takes the world pose from the object and the scaled measures from its lossy scale.</summary>
+    /// <summary>Takes the world pose from the object's (cached) transform and the scaled measures from its lossy scale.</summary>
     internal void RefreshPose()
     {
-        var cache = default(ParentPose);
-        RefreshPose(ref cache);
-    }
-
-    /// <summary>
-    /// As <see cref="RefreshPose()"/>, reusing the parent's pose from <paramref name="cache"/> when the
-    /// previous collider had the same parent (the sectors of one platform usually come in a row).
-    /// </summary>
-    internal void RefreshPose(ref ParentPose cache)
-    {
         var t = Transform;
-        Vector3 position;
-        Quaternion rotation;
-        Vector3 scale;
-        if (t.Parent is null)
-        {
-            position = t.LocalPosition;
-            rotation = t.LocalRotation;
-            scale = t.LocalScale;
-        }
-        else
-        {
-            if (cache.Parent != t.Parent)
-            {
-                cache.Parent = t.Parent;
-                WorldPose(t.Parent, out cache.Position, out cache.Rotation, out cache.Scale);
-            }
-            position = cache.Position + Vector3.Transform(t.LocalPosition * cache.Scale, cache.Rotation);
-            rotation = Quaternion.Normalize(cache.Rotation * t.LocalRotation);
-            scale = cache.Scale * t.LocalScale;
-        }
-        WorldCenter = position + Vector3.Transform(Center * scale, rotation);
+        var scale = t.LossyScale;
+        var rotation = t.Rotation;
+        WorldCenter = t.Position + Vector3.Transform(Center * scale, rotation);
         // A root's rotation is whatever code set; the inverse below needs a unit quaternion.
         WorldRotation = Quaternion.Normalize(rotation);
         InverseRotation = Quaternion.Conjugate(WorldRotation);
@@ -126,25 +98,6 @@ public abstract class Collider : Component
 
     private protected static float CheckedLength(float value, string name) =>
         value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "The length must be zero or more.");
-
-    /// <summary>
-    /// Position, rotation and scale in the world, in one walk up the parents; the same arithmetic as
-    /// <see cref="Transform.Position"/>, <see cref="Transform.Rotation"/> and <see cref="Transform.LossyScale"/>.
-    /// </summary>
-    internal static void WorldPose(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
-    {
-        if (t.Parent is null)
-        {
-            position = t.LocalPosition;
-            rotation = t.LocalRotation;
-            scale = t.LocalScale;
-            return;
-        }
-        WorldPose(t.Parent, out var parentPosition, out var parentRotation, out var parentScale);
-        position = parentPosition + Vector3.Transform(t.LocalPosition * parentScale, parentRotation);
-        rotation = Quaternion.Normalize(parentRotation * t.LocalRotation);
-        scale = parentScale * t.LocalScale;
-    }
 
     /// <summary>
     /// The distance from a point outside a solid to its nearest surface point, with the outward normal;
@@ -175,15 +128,6 @@ public abstract class Collider : Component
             bestNormal = normal;
         }
     }
-}
-
-/// <summary>The world pose of one parent, kept while the colliders under it are posed in a row.</summary>
-internal struct ParentPose
-{
-    public Transform? Parent;
-    public Vector3 Position;
-    public Quaternion Rotation;
-    public Vector3 Scale;
 }
 
 /// <summary>A ball. Scale rule: the radius times the largest of the three axis scales.</summary>

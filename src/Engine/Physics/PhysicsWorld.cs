@@ -87,9 +87,8 @@ public sealed class PhysicsWorld : IFixedStepSystem
         stepping = true;
         try
         {
-            var parentPose = default(ParentPose);
             for (var i = 0; i < colliders.Count; i++)
-                colliders[i].RefreshPose(ref parentPose);
+                colliders[i].RefreshPose();
 
             touchingNow.Clear();
             for (var i = 0; i < bodies.Count; i++)
