@@ -216,3 +216,46 @@ public class LifecycleTests : WorldFixture
         Assert.Equal(["Root.Start", "Left.Start", "Right.Start", "Top.Start"], Frame().Where(e => e.EndsWith(".Start", StringComparison.Ordinal)));
     }
 }
+
+/// <summary>Components take part only in the per-frame phases their type overrides.</summary>
+public class UpdatePhaseTests
+{
+    [Fact]
+    public void AComponentIsVisitedOnlyInThePhasesItsTypeOverridesAndInCreationOrder()
+    {
+        var host = new HeadlessHost(HeadlessHost.FakeServices(), 0.02);
+        var world = host.World;
+        var calls = new List<string>();
+        var o = world.CreateObject("O");
+        o.AddComponent<Still>();
+        o.AddComponent(new LateOnly(calls, "late 1"));
+        o.AddComponent(new EveryPhase(calls, "all"));
+        o.AddComponent(new LateOnly(calls, "late 2"));
+
+        host.RunFrame();
+        host.RunFrame();
+
+        Assert.DoesNotContain(world.Registry.Updaters, c => c is Still or LateOnly);
+        Assert.DoesNotContain(world.Registry.FixedUpdaters, c => c is Still or LateOnly);
+        Assert.Equal(2, world.Registry.LateUpdaters.Count(c => c is LateOnly));
+        Assert.Equal(new[] { "all fixed", "all update", "late 1", "all late", "late 2" }, calls.Skip(calls.Count - 5));
+    }
+
+    private sealed class Still : Component
+    {
+    }
+
+    private sealed class LateOnly(List<string> calls, string name) : Component
+    {
+        protected internal override void LateUpdate() => calls.Add(name);
+    }
+
+    private sealed class EveryPhase(List<string> calls, string name) : Component
+    {
+        protected internal override void FixedUpdate() => calls.Add(name + " fixed");
+
+        protected internal override void Update() => calls.Add(name + " update");
+
+        protected internal override void LateUpdate() => calls.Add(name + " late");
+    }
+}

@@ -1,37 +1,40 @@
 namespace Quorvel.Engine;
 
 /// <summary>
-/// Everything that exists in the running game: the objects, the scene registry, time, the
-/// continuations and the services. A host owns one world and calls <see cref="Tick"/> once per frame.
-/// <para>Frame order: 1 input poll; 2 pending Starts; 3 fixed steps (FixedUpdate, the fixed-step
-/// systems such as physics, contact callbacks); 4 Update; 5 continuations; 6 LateUpdate; 7 deferred
-/// destroys, a pending scene load and the save of changed preferences. Drawing is the host's.</para>
+/// Everything that exists in the running game: the objects (<see cref="Registry"/>), the scenes
+/// (<see cref="Scenes"/>), time, the fixed steps, the continuations and the services. A host owns one
+/// world and calls <see cref="Tick"/> once per frame; the frame order is written there, once.
 /// </summary>
 public sealed class World
 {
-    private readonly List<SceneObject> objects = new();
-    private readonly List<Component> components = new();
     private readonly List<Component> pendingStarts = new();
     private readonly List<SceneObject> pendingDestroys = new();
     private readonly List<Component> pendingComponentDestroys = new();
-    private readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal);
-    private readonly List<IFixedStepSystem> fixedSystems = new();
-    private string? pendingScene;
-    private int nextCreationIndex;
-    private bool componentsDirty;
+    private bool registryDirty;
 
     public World(EngineServices services)
     {
         Services = services;
+        Registry = new ObjectRegistry();
         Lifecycle = new Lifecycle(this);
         Continuations = new ContinuationRunner(this);
+        Scenes = new SceneManager(this);
+        FixedSteps = new FixedStepLoop(Time, Registry);
         Physics = new PhysicsWorld(this);
-        AddFixedStepSystem(Physics);
+        FixedSteps.Add(Physics);
     }
 
     public EngineServices Services { get; }
 
     public GameTime Time { get; } = new();
+
+    /// <summary>The live objects and components, and which of them each per-frame phase visits.</summary>
+    public ObjectRegistry Registry { get; }
+
+    public SceneManager Scenes { get; }
+
+    /// <summary>FixedUpdate and the fixed-step systems, as many steps as the frame's time allows.</summary>
+    public FixedStepLoop FixedSteps { get; }
 
     public ContinuationRunner Continuations { get; }
 
@@ -41,7 +44,7 @@ public sealed class World
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>The name of the scene built last; empty before the first load.</summary>
-    public string ActiveScene { get; private set; } = "";
+    public string ActiveScene => Scenes.ActiveScene;
 
     /// <summary>Set by <see cref="Quit"/>: the host ends the run after this frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -50,16 +53,103 @@ public sealed class World
     public void Quit() => QuitRequested = true;
 
     /// <summary>Raised after a scene has been built and awoken.</summary>
-    public event Action<string>? SceneLoaded;
+    public event Action<string>? SceneLoaded
+    {
+        add => Scenes.SceneLoaded += value;
+        remove => Scenes.SceneLoaded -= value;
+    }
 
-    public IReadOnlyList<SceneObject> Objects => objects;
+    public IReadOnlyList<SceneObject> Objects => Registry.Objects;
+
+    // ---- the frame -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDelta"/> real seconds (capped at 0.1 s), in this order:
+    /// <list type="number">
+    /// <item>input: the devices' state of this frame;</item>
+    /// <item>the pending Starts, in creation order (a component's Start runs before its first FixedUpdate or Update);</item>
+    /// <item>the fixed steps the accumulated time allows: FixedUpdate, then physics and its contact callbacks;</item>
+    /// <item>Update;</item>
+    /// <item>the continuations whose wait is over;</item>
+    /// <item>LateUpdate;</item>
+    /// <item>the end of the frame: deferred destroys, a pending scene load, the save of changed preferences.</item>
+    /// </list>
+    /// Drawing is the host's, after this.
+    /// </summary>
+    public void Tick(double unscaledDelta)
+    {
+        Time.BeginFrame(unscaledDelta);
+        PollInput();
+        RunPendingStarts();
+        FixedSteps.Run();
+        RunUpdates();
+        Continuations.RunStep();
+        RunLateUpdates();
+        ApplyPendingDestroys();
+        Scenes.ApplyPendingLoad();
+        SaveChangedPreferences();
+        Time.EndFrame();
+    }
+
+    private void PollInput() => Services.Input.Poll();
+
+    private void RunPendingStarts()
+    {
+        // Starts queued by a Start run in the same pass, so creation order holds.
+        for (var i = 0; i < pendingStarts.Count; i++)
+        {
+            var c = pendingStarts[i];
+            if (!c.IsAlive || c.DestroyRequested || c.SceneObject.IsBeingDestroyed)
+            {
+                pendingStarts[i] = null!;
+                continue;
+            }
+            if (!c.IsActiveAndEnabled)
+                continue;
+            pendingStarts[i] = null!;
+            c.Started = true;
+            c.Start();
+        }
+        pendingStarts.RemoveAll(static c => c is null || !c.IsAlive);
+    }
+
+    private void RunUpdates()
+    {
+        // Components added during the phase wait for the next frame.
+        var components = Registry.Updaters;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.Updatable)
+                c.Update();
+        }
+    }
+
+    private void RunLateUpdates()
+    {
+        var components = Registry.LateUpdaters;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.Updatable)
+                c.LateUpdate();
+        }
+    }
+
+    private void SaveChangedPreferences()
+    {
+        if (Services.Prefs.IsDirty)
+            Services.Prefs.Save();
+    }
 
     // ---- objects ---------------------------------------------------------------------------
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);
-        objects.Add(o);
+        Registry.Add(o);
         if (parent is not null)
             o.Transform.SetParent(parent.Transform, keepWorldPose: false);
         return o;
@@ -119,63 +209,32 @@ public sealed class World
         root.KeptAcrossLoads = true;
     }
 
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in objects)
-        {
-            if (o.IsAlive && !o.IsBeingDestroyed && o.ActiveInHierarchy && o.Tag == tag)
-                return o;
-        }
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => Registry.FindWithTag(tag);
 
     /// <summary>Live components of type (or interface) <typeparamref name="T"/> on active objects, in creation order.</summary>
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        FindComponents(found, includeInactive);
+        Registry.FindComponents(found, includeInactive);
         return found;
     }
 
     /// <summary>Fills <paramref name="found"/> (cleared first) without allocating; for per-frame searches.</summary>
-    public void FindComponents<T>(List<T> found, bool includeInactive = false) where T : class
-    {
-        found.Clear();
-        foreach (var c in components)
-        {
-            if (c.IsAlive && !c.SceneObject.IsBeingDestroyed && c is T match && (includeInactive || c.SceneObject.ActiveInHierarchy))
-                found.Add(match);
-        }
-    }
+    public void FindComponents<T>(List<T> found, bool includeInactive = false) where T : class => Registry.FindComponents(found, includeInactive);
 
-    public T? FindComponent<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var c in components)
-        {
-            if (c.IsAlive && !c.SceneObject.IsBeingDestroyed && c is T match && (includeInactive || c.SceneObject.ActiveInHierarchy))
-                return match;
-        }
-        return null;
-    }
+    public T? FindComponent<T>(bool includeInactive = false) where T : class => Registry.FindComponent<T>(includeInactive);
 
-    // ---- systems ---------------------------------------------------------------------------
+    // ---- systems and scenes ----------------------------------------------------------------
 
     /// <summary>Adds a system that runs after FixedUpdate in every fixed step (physics).</summary>
-    public void AddFixedStepSystem(IFixedStepSystem system) => fixedSystems.Add(system);
+    public void AddFixedStepSystem(IFixedStepSystem system) => FixedSteps.Add(system);
 
-    // ---- scenes ----------------------------------------------------------------------------
+    public void RegisterScene(string name, Action<World> build) => Scenes.Register(name, build);
 
-    public void RegisterScene(string name, Action<World> build) => scenes[name] = build;
+    public bool HasScene(string name) => Scenes.Has(name);
 
-    public bool HasScene(string name) => scenes.ContainsKey(name);
-
-    /// <summary>Loads the scene at the end of the current frame (step 7).</summary>
-    public void LoadScene(string name)
-    {
-        if (!scenes.ContainsKey(name))
-            throw new ArgumentException($"No scene is registered as '{name}'.", nameof(name));
-        pendingScene = name;
-    }
+    /// <summary>Loads the scene at the end of the current frame.</summary>
+    public void LoadScene(string name) => Scenes.Load(name);
 
     /// <summary>
     /// Runs a builder outside any scene load: its objects wake together when it returns, like a
@@ -197,97 +256,22 @@ public sealed class World
     /// <summary>Loads a scene now; for hosts before their first frame.</summary>
     public void LoadSceneImmediately(string name)
     {
-        LoadScene(name);
-        ApplyPendingLoad();
+        Scenes.Load(name);
+        Scenes.ApplyPendingLoad();
     }
 
-    // ---- the frame -------------------------------------------------------------------------
-
-    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds (capped at 0.1 s).</summary>
-    public void Tick(double unscaledDelta)
-    {
-        Time.BeginFrame(unscaledDelta);
-
-        Services.Input.Poll();
-
-        RunPendingStarts();
-
-        var steps = 0;
-        var step = Time.FixedDeltaTime;
-        while (Time.Accumulator >= step && steps < GameTime.MaxFixedStepsPerFrame)
-        {
-            Time.InFixedStep = true;
-            try
-            {
-                ForEachUpdatable(static c => c.FixedUpdate());
-                foreach (var system in fixedSystems)
-                    system.Step(step);
-            }
-            finally
-            {
-                Time.InFixedStep = false;
-            }
-            Time.Accumulator -= step;
-            Time.AdvanceFixed();
-            steps++;
-        }
-        if (steps == GameTime.MaxFixedStepsPerFrame && Time.Accumulator >= step)
-            Time.Accumulator = 0;
-
-        ForEachUpdatable(static c => c.Update());
-        Continuations.RunStep();
-        ForEachUpdatable(static c => c.LateUpdate());
-
-        ApplyPendingDestroys();
-        ApplyPendingLoad();
-        if (Services.Prefs.IsDirty)
-            Services.Prefs.Save();
-
-        Time.EndFrame();
-    }
+    // ---- lifecycle plumbing ----------------------------------------------------------------
 
     internal void Register(Component component)
     {
-        component.CreationIndex = nextCreationIndex++;
-        components.Add(component);
+        Registry.Add(component);
         Lifecycle.OnAttached(component);
     }
 
     internal void QueueStart(Component component) => pendingStarts.Add(component);
 
-    private void RunPendingStarts()
-    {
-        // Starts queued by a Start run in the same pass, so creation order holds.
-        for (var i = 0; i < pendingStarts.Count; i++)
-        {
-            var c = pendingStarts[i];
-            if (!c.IsAlive || c.DestroyRequested || c.SceneObject.IsBeingDestroyed)
-            {
-                pendingStarts[i] = null!;
-                continue;
-            }
-            if (!c.IsActiveAndEnabled)
-                continue;
-            pendingStarts[i] = null!;
-            c.Started = true;
-            c.Start();
-        }
-        pendingStarts.RemoveAll(c => c is null || !c.IsAlive);
-    }
-
-    private void ForEachUpdatable(Action<Component> call)
-    {
-        var count = components.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = components[i];
-            if (c.Updatable)
-                call(c);
-        }
-    }
-
     /// <summary>Carries out Destroy calls made during the frame, including those made by OnDestroy.</summary>
-    private void ApplyPendingDestroys()
+    internal void ApplyPendingDestroys()
     {
         for (var i = 0; i < pendingComponentDestroys.Count; i++)
         {
@@ -300,7 +284,7 @@ public sealed class World
                 c.OnDestroy();
             c.MarkDead();
             c.SceneObject.RemoveDeadComponents();
-            componentsDirty = true;
+            registryDirty = true;
         }
         pendingComponentDestroys.Clear();
 
@@ -308,12 +292,20 @@ public sealed class World
             DestroyNow(pendingDestroys[i]);
         pendingDestroys.Clear();
 
-        if (componentsDirty)
+        if (registryDirty)
         {
-            components.RemoveAll(c => !c.IsAlive);
-            objects.RemoveAll(o => !o.IsAlive);
-            componentsDirty = false;
+            Registry.RemoveDead();
+            registryDirty = false;
         }
+    }
+
+    /// <summary>What a scene load does first: every root not kept across loads goes, with what it holds.</summary>
+    internal void DestroyAllNotKept()
+    {
+        var leaving = Registry.Objects.Where(static o => o.IsAlive && o.Parent is null && !o.KeptAcrossLoads).ToArray();
+        DestroyNow(leaving);
+        // Destroys asked for while the old scene went away.
+        ApplyPendingDestroys();
     }
 
     private void DestroyNow(params SceneObject[] roots)
@@ -347,39 +339,6 @@ public sealed class World
             root.Transform.DetachFromParent();
         foreach (var o in tree)
             o.MarkDead();
-        componentsDirty = true;
+        registryDirty = true;
     }
-
-    private void ApplyPendingLoad()
-    {
-        if (pendingScene is null)
-            return;
-        var name = pendingScene;
-        pendingScene = null;
-
-        var leaving = objects.Where(o => o.IsAlive && o.Parent is null && !o.KeptAcrossLoads).ToArray();
-        DestroyNow(leaving);
-        // Destroys asked for while the old scene went away.
-        ApplyPendingDestroys();
-
-        Lifecycle.BeginBuild();
-        try
-        {
-            scenes[name](this);
-        }
-        finally
-        {
-            Lifecycle.EndBuild();
-        }
-        ActiveScene = name;
-        SceneLoaded?.Invoke(name);
-        // Destroys asked for by Awake (a second copy of a kept object) take effect before the next frame.
-        ApplyPendingDestroys();
-    }
-}
-
-/// <summary>A system stepped once per fixed step, after the components' FixedUpdate.</summary>
-public interface IFixedStepSystem
-{
-    void Step(float deltaTime);
 }
