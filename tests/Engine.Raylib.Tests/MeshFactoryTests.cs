@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine.Raylib.Rendering;
 
-namespace Quorvel.Engine.Tests;
+namespace Quorvel.Engine.Raylib.Tests;
 
 /// <summary>
 /// The procedural meshes, built on the CPU (no window): within the 16-bit index limit, unit normals,
