@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Quorvel.Engine;
+using Quorvel.Engine.Testing;
 using Quorvel.Scenes;
 
 namespace Quorvel.Bench;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quorvel.Engine;
+using Quorvel.Engine.Testing;
 using Quorvel.Engine.Raylib;
 using Quorvel.Engine.Raylib.Rendering;
 using Quorvel.Scenes;

@@ -27,15 +27,15 @@ public sealed class PreferenceStoreTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    private FilePreferenceStore OpenStore()
+    private InterruptibleFileStore OpenStore()
     {
-        var store = new FilePreferenceStore(folder, log, clock);
+        var store = new InterruptibleFileStore(folder, log, clock);
         opened.Add(store);
         return store;
     }
 
     /// <summary>What the next run of the game would see: this run lets go of the folder first.</summary>
-    private FilePreferenceStore Reopen(FilePreferenceStore current)
+    private InterruptibleFileStore Reopen(FilePreferenceStore current)
     {
         current.Dispose();
         return OpenStore();
@@ -178,7 +178,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         store.SetInt("Level", 2);
         store.SetString("Skin", "blue");
-        store.BeforeRename = () => throw (Exception)Activator.CreateInstance(failure, "cut short")!;
+        store.BeforeReplace = () => throw (Exception)Activator.CreateInstance(failure, "cut short")!;
         if (failure == typeof(IOException))
             store.Save();
         else
@@ -197,13 +197,13 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         var store = OpenStore();
         store.SetInt("Level", 1);
-        store.BeforeRename = () => throw new IOException("disk full");
+        store.BeforeReplace = () => throw new IOException("disk full");
         store.Save();
         store.Save();
         Assert.True(store.IsDirty);
         Assert.Single(log.Lines, l => l.Contains("disk full", StringComparison.Ordinal));
 
-        store.BeforeRename = null;
+        store.BeforeReplace = null;
         clock.AdvanceSeconds(1);
         store.Save();
 
@@ -219,7 +219,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = OpenStore();
         var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock, log: log)) { FrameLinkedClock = clock };
         var tries = new List<double>();
-        store.BeforeRename = () => tries.Add((clock.UtcTicks - Now.Ticks) / (double)TimeSpan.TicksPerSecond);
+        store.BeforeReplace = () => tries.Add((clock.UtcTicks - Now.Ticks) / (double)TimeSpan.TicksPerSecond);
         store.SetInt("maxLevel", 81);
 
         var stayedDirty = true;
@@ -468,7 +468,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void TheWorldSavesAtTheEndOfFramesThatChangedSomething()
     {
-        var prefs = new MemoryPreferenceStore();
+        var prefs = new CountingMemoryStore();
         var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: prefs));
         var writer = host.World.CreateObject("Writer").AddComponent(new Recorder(new List<string>()));
         var level = 0;

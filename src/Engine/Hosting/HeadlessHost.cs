@@ -61,24 +61,4 @@ public sealed class HeadlessHost
         if (prefs.IsDirty)
             Services.Log.Error("preferences: the last changes could not be saved");
     }
-
-    /// <summary>Fakes for every service: a memory store, a manual clock, seed 1, English, silence.</summary>
-    public static EngineServices FakeServices(
-        IPreferenceStore? prefs = null,
-        IClock? clock = null,
-        IAssets? assets = null,
-        ILog? log = null,
-        int seed = 1,
-        string language = "en-US",
-        IInput? input = null) => new()
-        {
-            Prefs = prefs ?? new MemoryPreferenceStore(),
-            Clock = clock ?? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)),
-            Assets = assets ?? new MemoryAssets(),
-            Log = log ?? new MemoryLog(),
-            Random = new SeededRandom(seed),
-            Language = new FixedLanguage(language),
-            Audio = new SilentAudio(),
-            Input = input ?? new ManualInput(),
-        };
 }

@@ -97,20 +97,6 @@ public sealed class ConsoleLog : ILog
     public void Error(string line) => Console.Error.WriteLine("error: " + line);
 }
 
-/// <summary>Keeps every line; for tests.</summary>
-public sealed class MemoryLog : ILog
-{
-    private readonly List<string> lines = new();
-
-    public IReadOnlyList<string> Lines => lines;
-
-    public void Info(string line) => lines.Add(line);
-
-    public void Warning(string line) => lines.Add("warning: " + line);
-
-    public void Error(string line) => lines.Add("error: " + line);
-}
-
 /// <summary>The language the device reports, as a culture tag such as "de-DE" (empty when unknown).</summary>
 public interface IDeviceLanguage
 {

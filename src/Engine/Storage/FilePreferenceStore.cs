@@ -20,7 +20,7 @@ namespace Quorvel.Engine;
 /// with some bad entries keeps the good ones, and the original is copied aside under the same name.
 /// Either way one line is logged.</para>
 /// </summary>
-public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
+public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 {
     public const string FileName = "prefs.json";
 
@@ -72,11 +72,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     private string TempPath => FilePath + ".tmp";
 
-    /// <summary>Runs between writing the temporary file and the rename; tests use it to cut a save short.</summary>
-    internal Action? BeforeRename { get; set; }
-
     /// <summary>Lets go of the data folder. Writes nothing: save first (the hosts do at exit).</summary>
     public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
     {
         if (disposed)
             return;
@@ -366,8 +369,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
                 stream.WriteByte((byte)'\n');
                 stream.Flush(flushToDisk: true);
             }
-            BeforeRename?.Invoke();
-            File.Move(TempPath, FilePath, overwrite: true);
+            ReplaceSave(TempPath, FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -383,6 +385,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         failedWrites = 0;
         return true;
     }
+
+    /// <summary>
+    /// The last step of a save: the written and flushed temporary file takes the place of the old save
+    /// in one rename, so that a crash at any point leaves one whole save or the other.
+    /// </summary>
+    protected virtual void ReplaceSave(string temporary, string save) => File.Move(temporary, save, overwrite: true);
 
     /// <summary>The wait after the <paramref name="failures"/>-th failed write in a row: 1, 2, 4 ... seconds, at most a minute.</summary>
     private static TimeSpan RetryDelay(int failures)

@@ -36,9 +36,6 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public bool IsDirty { get; protected set; }
 
-    /// <summary>How many times <see cref="Save"/> has written; for tests.</summary>
-    public int SaveCount { get; private set; }
-
     public bool HasKey(string key) => Ints.ContainsKey(key) || Strings.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) => Ints.TryGetValue(key, out var v) ? v : defaultValue;
@@ -81,7 +78,6 @@ public class MemoryPreferenceStore : IPreferenceStore
         if (Write())
         {
             IsDirty = false;
-            SaveCount++;
         }
     }
 
