@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quorvel.Engine;
-using Quorvel.Engine.Testing;
 using Quorvel.Engine.Raylib;
 using Quorvel.Engine.Raylib.Rendering;
+using Quorvel.Engine.Testing;
 using Quorvel.Scenes;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
