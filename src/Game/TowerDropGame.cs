@@ -1,11 +1,7 @@
 using InnerLocalization;
-using Quorvel.Ball;
 using Quorvel.Engine;
-using Quorvel.Level;
 using Quorvel.Lives;
-using Quorvel.Save;
 using Quorvel.Scenes;
-using Quorvel.Screens;
 
 namespace Quorvel;
 
