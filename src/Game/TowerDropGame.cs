@@ -1,22 +1,17 @@
 using InnerLocalization;
-using Quorvel.Ball;
 using Quorvel.Engine;
-using Quorvel.Level;
 using Quorvel.Lives;
-using Quorvel.Save;
 using Quorvel.Scenes;
-using Quorvel.Screens;
 
 namespace Quorvel;
 
-/// <summary>Puts the game into a world: its services, its scenes, and a clean slate of shared instances.</summary>
+/// <summary>Puts the game into a world: its looks, sounds and pictures, and its scenes; the world becomes the running one.</summary>
 public static class TowerDropGame
 {
     public static void Install(World world, GameOptions? options = null)
     {
         options ??= new GameOptions();
-        ResetStatics();
-        GameRuntime.Use(world.Services);
+        world.MakeCurrent();
         GameLook.Register(world.Services.Assets);
         GameSounds.Register(world.Services.Assets);
         GamePictures.Register(world.Services.Assets);
@@ -45,17 +40,6 @@ public static class TowerDropGame
         _ = DataController.GameplaySettings;
         LocalizationHelper.CheckKeysInUse();
         _ = GameTemplates.Barriers(GameRuntime.Services.Assets, GameTemplates.Cards());
-    }
-
-    private static void ResetStatics()
-    {
-        DataController.ResetStatics();
-        SettingsController.ResetStatics();
-        LocalizationHelper.ResetStatics();
-        LevelController.ResetStatics();
-        ObjectPoolBehavior.ResetStatics();
-        CountdownController.ResetStatics();
-        SoundBumpEffectController.ResetStatics();
     }
 
     /// <summary>

@@ -28,15 +28,16 @@ public class BallOnItsLineTests
             .Sample((level, view, drags, tail) =>
             {
                 var outcome = Play(level, view, drags, tail);
-                restores += outcome.Restores;
+                // Runs go side by side, each in a world of its own; only these counts are shared.
+                Interlocked.Add(ref restores, outcome.Restores);
                 if (outcome.Finished)
-                    finishes++;
+                    Interlocked.Increment(ref finishes);
                 else
-                    gameOvers++;
-            }, iter: 1000, threads: 1, print: t => $"level {t.Item1}, view {t.Item2}, drags [{string.Join(", ", t.Item3)}], tail seed {t.Item4}");
+                    Interlocked.Increment(ref gameOvers);
+            }, iter: 6000, threads: Environment.ProcessorCount, print: t => $"level {t.Item1}, view {t.Item2}, drags [{string.Join(", ", t.Item3)}], tail seed {t.Item4}");
 
         // The runs were worth having: both endings and many put-backs after an enemy hit.
-        Assert.True(finishes > 20 && gameOvers > 20 && restores > 200, $"{finishes} finishes, {gameOvers} game overs, {restores} restores");
+        Assert.True(finishes > 120 && gameOvers > 120 && restores > 1200, $"{finishes} finishes, {gameOvers} game overs, {restores} restores");
     }
 
     private static (bool Finished, int Restores) Play(int level, int view, Drag[] drags, int tailSeed)

@@ -3,8 +3,6 @@ using Quorvel.Engine;
 using Quorvel.Lives;
 using Quorvel.Scenes;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Quorvel.Game.Tests;
 
 /// <summary>A store that counts writes per key, so tests can tell "stored" from "left alone".</summary>

@@ -1,5 +1,5 @@
-using System.Reflection;
 using Quorvel.Ball;
+using Quorvel.Engine;
 using Quorvel.Level;
 using Quorvel.Scenes;
 using Quorvel.Screens;
@@ -47,7 +47,7 @@ public class SceneVisitTests
         Assert.Equal(20, pool.objectPoolList.Sum(p => p.poolQueue.Count));
         Assert.All(pool.objectPoolList.SelectMany(p => p.poolQueue), c => Assert.True(c.IsAlive));
         Assert.Same(player, Assert.Single(countdown.onPreviewEnd!.GetInvocationList()).Target);
-        Assert.Same(player, Assert.Single(LevelTransitionHandlers()).Target);
+        Assert.Same(player, Assert.Single(LevelTransitionHandlers(game.World)).Target);
 
         // The countdown of this visit holds the ball for its three seconds and lets it go once.
         var ends = 0;
@@ -61,12 +61,8 @@ public class SceneVisitTests
         Assert.Equal(1, ends);
     }
 
-    // The level-start event is static and outlives the scene, so only its handler list shows a handler
-    // left behind by the ball of an earlier visit.
-    private static Delegate[] LevelTransitionHandlers()
-    {
-        var field = typeof(LevelController).GetField(nameof(LevelController.onLevelTransition), BindingFlags.Static | BindingFlags.NonPublic)
-            ?? throw new InvalidOperationException("the level-start event has no field to read its handlers from");
-        return (field.GetValue(null) as Delegate)?.GetInvocationList() ?? Array.Empty<Delegate>();
-    }
+    // The level-start event outlives the scene, so only its handler list shows a handler left behind
+    // by the ball of an earlier visit.
+    private static Delegate[] LevelTransitionHandlers(World world) =>
+        world.Shared.Handlers<LevelController, Action>()?.GetInvocationList() ?? Array.Empty<Delegate>();
 }

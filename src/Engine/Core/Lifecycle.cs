@@ -16,12 +16,17 @@ internal sealed class Lifecycle
 
     public bool Building => builds.Count > 0;
 
-    public void BeginBuild() => builds.Push(new List<Component>());
+    public void BeginBuild()
+    {
+        world.MakeCurrent();
+        builds.Push(new List<Component>());
+    }
 
     /// <summary>Ends the innermost build: awakes its components in creation order.</summary>
     public void EndBuild()
     {
         var made = builds.Pop();
+        ReferenceCheck.Run(made);
         foreach (var c in made)
         {
             if (c.IsAlive && !c.Awoken && !c.SceneObject.IsBeingDestroyed && c.SceneObject.ActiveInHierarchy)

@@ -26,6 +26,23 @@ public sealed class World
 
     public EngineServices Services { get; }
 
+    /// <summary>The instances and event handlers the game shares by type in this world.</summary>
+    public SharedInstances Shared { get; } = new();
+
+    // Per thread, so that worlds run side by side on other threads (parallel tests) never meet.
+    [ThreadStatic]
+    private static World? current;
+
+    /// <summary>
+    /// The world running on this thread: the last one to tick, to build, or to be made current. Static
+    /// helpers with no component to reach a world through find the game's services and shared
+    /// instances here.
+    /// </summary>
+    public static World? Current => current;
+
+    /// <summary>Makes this the running world of the calling thread (hosts and tests, before they build or tick).</summary>
+    public void MakeCurrent() => current = this;
+
     public GameTime Time { get; } = new();
 
     /// <summary>The live objects and components, and which of them each per-frame phase visits.</summary>
@@ -78,6 +95,7 @@ public sealed class World
     /// </summary>
     public void Tick(double unscaledDelta)
     {
+        MakeCurrent();
         Time.BeginFrame(unscaledDelta);
         PollInput();
         RunPendingStarts();

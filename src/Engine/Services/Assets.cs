@@ -29,18 +29,36 @@ public interface IAssets
     void Register(string name, object asset);
 
     T? Get<T>(string name) where T : class;
+
+    /// <summary>
+    /// The asset kept under <paramref name="key"/> by an earlier call, else what <paramref name="load"/>
+    /// gives, kept for later calls. A load that finds nothing (null) or throws keeps nothing, so the
+    /// next call tries again.
+    /// </summary>
+    T? LoadCached<T>(string key, Func<IAssets, T?> load) where T : class;
 }
 
 /// <summary>The registry of named assets, shared by the file-backed and in-memory asset stores.</summary>
 public abstract class AssetRegistry : IAssets
 {
     private readonly Dictionary<string, object> named = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> cached = new(StringComparer.Ordinal);
 
     public abstract T? LoadData<T>(string path) where T : class;
 
     public void Register(string name, object asset) => named[name] = asset;
 
     public T? Get<T>(string name) where T : class => named.TryGetValue(name, out var a) ? a as T : null;
+
+    public T? LoadCached<T>(string key, Func<IAssets, T?> load) where T : class
+    {
+        if (cached.TryGetValue(key, out var kept) && kept is T hit)
+            return hit;
+        var loaded = load(this);
+        if (loaded is not null)
+            cached[key] = loaded;
+        return loaded;
+    }
 }
 
 /// <summary>Data assets read from JSON files under a content folder: "A/B" is "content/A/B.json".</summary>

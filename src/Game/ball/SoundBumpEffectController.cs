@@ -5,21 +5,19 @@ namespace Quorvel.Ball;
 /// <summary>Plays the bounce sound. Muting is the game's master volume, not this component's.</summary>
 public sealed class SoundBumpEffectController : Component
 {
-    private static SoundBumpEffectController? shared;
-
-    public static SoundBumpEffectController? instance => shared.LiveOrNull();
+    public static SoundBumpEffectController? instance => World.Current?.Shared.Get<SoundBumpEffectController>();
 
     protected override void Awake()
     {
-        if (instance is not null)
+        if (World.Shared.Get<SoundBumpEffectController>() is not null)
         {
             Destroy(SceneObject);
             return;
         }
-        shared = this;
+        World.Shared.Set(this);
     }
 
-    public void PlayBumpSound() => GetComponent<AudioSource>()?.Play();
+    protected override void OnDestroy() => World.Shared.Remove(this);
 
-    internal static void ResetStatics() => shared = null;
+    public void PlayBumpSound() => GetComponent<AudioSource>()?.Play();
 }

@@ -14,10 +14,15 @@ public sealed class LevelController : Component
 {
     private const float levelIncreaseLenghtConst = 10f;
 
-    private static LevelController? shared;
-
-    /// <summary>Raised at the end of every level build, before the countdown or the release.</summary>
-    public static event Action? onLevelTransition;
+    /// <summary>
+    /// Raised at the end of every level build, before the countdown or the release. The handlers are
+    /// kept by the running world, so a handler added in one world is never called by another.
+    /// </summary>
+    public static event Action? onLevelTransition
+    {
+        add => GameRuntime.RunningWorld.Shared.AddHandler<LevelController, Action>(value);
+        remove => GameRuntime.RunningWorld.Shared.RemoveHandler<LevelController, Action>(value);
+    }
 
     public List<Template> levelElement = new();
     public SceneObject? playerGO;
@@ -36,7 +41,7 @@ public sealed class LevelController : Component
     private uint totalObjectsPerPool;
     private uint currentLevel;
 
-    public static LevelController? instance => shared.LiveOrNull();
+    public static LevelController? instance => World.Current?.Shared.Get<LevelController>();
 
     public event Action<uint>? OnCurrentLevelChange;
 
@@ -60,12 +65,12 @@ public sealed class LevelController : Component
 
     protected override void Awake()
     {
-        if (instance is not null)
+        if (World.Shared.Get<LevelController>() is not null)
         {
             Destroy(SceneObject);
             return;
         }
-        shared = this;
+        World.Shared.Set(this);
         deltaY = 3f;
         totalObjectsPerPool = 4;
 
@@ -91,6 +96,8 @@ public sealed class LevelController : Component
 
     protected override void Start() => OnCurrentLevelChange?.Invoke(currentLevel);
 
+    protected override void OnDestroy() => World.Shared.Remove(this);
+
     /// <summary>Builds the level whose number is <see cref="CurrentLevel"/> on the (grown) tower.</summary>
     public void LoadNextLevel()
     {
@@ -108,7 +115,7 @@ public sealed class LevelController : Component
         }
         InitializeLevel();
         levelIncease = levelIncreaseLenghtConst;
-        onLevelTransition?.Invoke();
+        World.Shared.Handlers<LevelController, Action>()?.Invoke();
         if (Settings.PreviewStatus() != 0)
         {
             StopPlayerAction();
@@ -197,11 +204,5 @@ public sealed class LevelController : Component
     {
         var p = target.Transform.Position;
         target.Transform.Position = new Vector3(p.X, height, p.Z);
-    }
-
-    internal static void ResetStatics()
-    {
-        shared = null;
-        onLevelTransition = null;
     }
 }

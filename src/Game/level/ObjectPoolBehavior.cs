@@ -8,21 +8,21 @@ namespace Quorvel.Level;
 /// </summary>
 public sealed class ObjectPoolBehavior : Component
 {
-    private static ObjectPoolBehavior? shared;
-
-    public static ObjectPoolBehavior? instance => shared.LiveOrNull();
+    public static ObjectPoolBehavior? instance => World.Current?.Shared.Get<ObjectPoolBehavior>();
 
     public List<PoolContainer> objectPoolList { get; } = new();
 
     protected override void Awake()
     {
-        if (instance is not null)
+        if (World.Shared.Get<ObjectPoolBehavior>() is not null)
         {
             Destroy(SceneObject);
             return;
         }
-        shared = this;
+        World.Shared.Set(this);
     }
+
+    protected override void OnDestroy() => World.Shared.Remove(this);
 
     /// <summary>Makes <paramref name="poolSize"/> inactive copies of the template under the parent, keyed by the template's name.</summary>
     public void CreatePoolContainer(Template pooledObject, Transform transformParentObj, uint poolSize)
@@ -55,8 +55,6 @@ public sealed class ObjectPoolBehavior : Component
 
     /// <summary>Forgets every pool; the copies stay where they are.</summary>
     public void RemoveObjectFromPool() => objectPoolList.Clear();
-
-    internal static void ResetStatics() => shared = null;
 }
 
 /// <summary>The copies of one template, in hand-out order.</summary>

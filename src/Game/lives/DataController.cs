@@ -12,59 +12,50 @@ public sealed class DataController : Component
 {
     public const string GAMEPLAY_SETTINGS_PATH = "ScriptapleObjects/Gameplay/GameplaySettings";
 
-    private static GameplaySettings? gameplaySettings;
-    private static int maxHealth = -1;
-    private static DataController? instance;
+    /// <summary>The lives maximum in place of maxLifes when it is 0 or more; nothing in this game sets one.</summary>
+    private const int maxHealth = -1;
 
-    /// <summary>The surviving hub, or null before the first one is created.</summary>
-    public static DataController? Instance => instance.LiveOrNull();
+    /// <summary>The surviving hub of the running world, or null before the first one is created.</summary>
+    public static DataController? Instance => World.Current?.Shared.Get<DataController>();
 
     public PointsSystem PointsSystem { get; private set; } = null!;
 
     public HealthSystem_dz HealthSystem_dz { get; private set; } = null!;
 
     /// <summary>
-    /// The gameplay settings, loaded on first use. A missing or unusable asset throws, which stops
-    /// the game with the file named; nothing is cached then, so a later read tries again.
+    /// The gameplay settings, loaded on first use and kept by the running world's assets. A missing or
+    /// unusable asset throws, which stops the game with the file named; nothing is kept then, so a
+    /// later read tries again.
     /// </summary>
-    public static GameplaySettings GameplaySettings
-    {
-        get
-        {
-            if (gameplaySettings is not null)
-                return gameplaySettings;
-            var loaded = GameRuntime.Services.Assets.LoadData<GameplaySettings>(GAMEPLAY_SETTINGS_PATH)
-                ?? throw new ContentException(ContentFile(GAMEPLAY_SETTINGS_PATH), "the file is missing");
-            var problem = loaded.Problem();
-            if (problem is not null)
-                throw new ContentException(ContentFile(GAMEPLAY_SETTINGS_PATH), problem);
-            gameplaySettings = loaded;
-            return loaded;
-        }
-    }
+    public static GameplaySettings GameplaySettings => GameRuntime.Services.Assets.LoadCached(GAMEPLAY_SETTINGS_PATH, LoadGameplaySettings)!;
 
     /// <summary>The lives maximum: the override when one is set (never, in this game), else maxLifes.</summary>
     public static int MaxHealth => maxHealth >= 0 ? maxHealth : GameplaySettings.maxLifes;
 
     protected override void Awake()
     {
-        if (Instance is not null)
+        if (World.Shared.Get<DataController>() is not null)
         {
             Destroy(SceneObject);
             return;
         }
-        instance = this;
+        World.Shared.Set(this);
         DontDestroyOnLoad(SceneObject);
         HealthSystem_dz = PrefsHelper.GetHealth_DZ();
         PointsSystem = PrefsHelper.GetBonusCards();
     }
 
+    protected override void OnDestroy() => World.Shared.Remove(this);
+
     internal static string ContentFile(string path) => "content/" + path + ".json";
 
-    internal static void ResetStatics()
+    private static GameplaySettings LoadGameplaySettings(IAssets assets)
     {
-        gameplaySettings = null;
-        maxHealth = -1;
-        instance = null;
+        var loaded = assets.LoadData<GameplaySettings>(GAMEPLAY_SETTINGS_PATH)
+            ?? throw new ContentException(ContentFile(GAMEPLAY_SETTINGS_PATH), "the file is missing");
+        var problem = loaded.Problem();
+        if (problem is not null)
+            throw new ContentException(ContentFile(GAMEPLAY_SETTINGS_PATH), problem);
+        return loaded;
     }
 }

@@ -19,31 +19,19 @@ public static class LocalizationHelper
     /// </summary>
     public static readonly IReadOnlyList<string> KeysInUse = new[] { "startNow", "level" };
 
-    private static LanguageLocalization? languageLocalization;
+    private const string LocalizationsFile = "content/" + LOCALIZATIONS_PATH + ".json";
 
-    /// <summary>The table, loaded on first use. A missing table throws, which stops the game with the file named.</summary>
-    public static LanguageLocalization Localizations
-    {
-        get
-        {
-            if (languageLocalization is not null)
-                return languageLocalization;
-            const string file = "content/" + LOCALIZATIONS_PATH + ".json";
-            var loaded = GameRuntime.Services.Assets.LoadData<LanguageLocalization>(LOCALIZATIONS_PATH)
-                ?? throw new ContentException(file, "the file is missing");
-            var problem = loaded.Problem();
-            if (problem is not null)
-                throw new ContentException(file, problem);
-            languageLocalization = loaded;
-            return loaded;
-        }
-    }
+    /// <summary>
+    /// The table, loaded on first use and kept by the running world's assets. A missing table throws,
+    /// which stops the game with the file named.
+    /// </summary>
+    public static LanguageLocalization Localizations => GameRuntime.Services.Assets.LoadCached(LOCALIZATIONS_PATH, LoadTable)!;
 
     /// <summary>Stops the game, naming the table, when a key in <see cref="KeysInUse"/> would show the error text.</summary>
     public static void CheckKeysInUse()
     {
         if (Localizations.MissingText(KeysInUse) is { } missing)
-            throw new ContentException("content/" + LOCALIZATIONS_PATH + ".json", missing);
+            throw new ContentException(LocalizationsFile, missing);
     }
 
     /// <summary>The device's language as a table code, read afresh on each call.</summary>
@@ -77,5 +65,13 @@ public static class LocalizationHelper
         return ERROR_TEXT;
     }
 
-    internal static void ResetStatics() => languageLocalization = null;
+    private static LanguageLocalization LoadTable(IAssets assets)
+    {
+        var loaded = assets.LoadData<LanguageLocalization>(LOCALIZATIONS_PATH)
+            ?? throw new ContentException(LocalizationsFile, "the file is missing");
+        var problem = loaded.Problem();
+        if (problem is not null)
+            throw new ContentException(LocalizationsFile, problem);
+        return loaded;
+    }
 }

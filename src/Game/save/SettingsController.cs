@@ -14,15 +14,13 @@ public sealed class SettingsController : Component
     private const string PREVIEW_KEY = "preview";
     private const string MAX_LEVEL_KEY = "maxLevel";
 
-    private static SettingsController? shared;
-
     /// <summary>Sound on; read before the first frame and flipped by <see cref="SwithSoundState"/>.</summary>
     public bool isSoundEnabled;
 
     private uint gamesResumedAfterAdv;
 
     /// <summary>The surviving settings component, or null before the first one is created.</summary>
-    public static SettingsController? instance => shared.LiveOrNull();
+    public static SettingsController? instance => World.Current?.Shared.Get<SettingsController>();
 
     /// <summary>Raised after each sound switch with the widgets the switching view passed in.</summary>
     public event Action<TextWidget, ImageWidget>? OnSoundStateChange;
@@ -40,7 +38,7 @@ public sealed class SettingsController : Component
 
     protected override void Awake()
     {
-        if (instance is { } existing)
+        if (World.Shared.Get<SettingsController>() is { } existing)
         {
             // Each load of a scene that holds the settings starts the continue count afresh.
             existing.gamesResumedAfterAdv = 0;
@@ -48,9 +46,11 @@ public sealed class SettingsController : Component
             return;
         }
         gamesResumedAfterAdv = 0;
-        shared = this;
+        World.Shared.Set(this);
         DontDestroyOnLoad(SceneObject);
     }
+
+    protected override void OnDestroy() => World.Shared.Remove(this);
 
     protected override void Start()
     {
@@ -137,6 +137,4 @@ public sealed class SettingsController : Component
     }
 
     public void SetPreviewStatus(int i) => Store.SetInt(PREVIEW_KEY, i);
-
-    internal static void ResetStatics() => shared = null;
 }

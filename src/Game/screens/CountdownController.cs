@@ -8,11 +8,9 @@ namespace Quorvel.Screens;
 /// The level-start countdown: shows 3, 2, 1 over three seconds of game time, then announces the end
 /// (which releases the ball) and hides its panel.
 /// </summary>
-public sealed class CountdownController : Component
+public sealed class CountdownController : Component, IRequiresReferences
 {
     private const int startCountdown = 3;
-
-    private static CountdownController? shared;
 
     public TextWidget? countDownTxt;
     public SceneObject? countDownPanel;
@@ -21,19 +19,28 @@ public sealed class CountdownController : Component
     /// <summary>Raised when a countdown ends; handlers are added and removed directly.</summary>
     public Action? onPreviewEnd;
 
-    public static CountdownController? instance => shared.LiveOrNull();
+    public static CountdownController? instance => World.Current?.Shared.Get<CountdownController>();
+
+    void IRequiresReferences.DeclareRequired(ReferenceCheck check)
+    {
+        check.Require(countDownTxt, nameof(countDownTxt));
+        check.Require(countDownPanel, nameof(countDownPanel));
+        check.Require(startNowTxt, nameof(startNowTxt));
+    }
 
     protected override void Awake()
     {
-        if (instance is not null)
+        if (World.Shared.Get<CountdownController>() is not null)
         {
             Destroy(SceneObject);
             return;
         }
-        shared = this;
+        World.Shared.Set(this);
         if (startNowTxt is not null)
             startNowTxt.Text = LocalizationHelper.GetTextForLanguageByKey("startNow");
     }
+
+    protected override void OnDestroy() => World.Shared.Remove(this);
 
     public void StartPreview()
     {
@@ -65,6 +72,4 @@ public sealed class CountdownController : Component
             }
         }
     }
-
-    internal static void ResetStatics() => shared = null;
 }
