@@ -22,11 +22,16 @@ internal sealed class Lifecycle
         builds.Push(new List<Component>());
     }
 
-    /// <summary>Ends the innermost build: awakes its components in creation order.</summary>
-    public void EndBuild()
+    /// <summary>
+    /// Ends the innermost build: checks the references its components require (only when the build
+    /// <paramref name="completed"/>: after a failure the first error is the one worth seeing), then
+    /// awakes them in creation order.
+    /// </summary>
+    public void EndBuild(bool completed = true)
     {
         var made = builds.Pop();
-        ReferenceCheck.Run(made);
+        if (completed)
+            ReferenceCheck.Run(made);
         foreach (var c in made)
         {
             if (c.IsAlive && !c.Awoken && !c.SceneObject.IsBeingDestroyed && c.SceneObject.ActiveInHierarchy)

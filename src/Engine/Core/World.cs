@@ -179,20 +179,15 @@ public sealed class World
     /// </summary>
     public SceneObject Instantiate(Template template, SceneObject? parent = null)
     {
-        Lifecycle.BeginBuild();
-        SceneObject root;
-        try
+        SceneObject? root = null;
+        Build(_ =>
         {
             root = template.Build(this);
             root.TemplateKey = template.Name;
             if (parent is not null)
                 root.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        }
-        finally
-        {
-            Lifecycle.EndBuild();
-        }
-        return root;
+        });
+        return root!;
     }
 
     /// <summary>Destroys the object and its children at the end of this frame.</summary>
@@ -261,13 +256,15 @@ public sealed class World
     public void Build(Action<World> build)
     {
         Lifecycle.BeginBuild();
+        var completed = false;
         try
         {
             build(this);
+            completed = true;
         }
         finally
         {
-            Lifecycle.EndBuild();
+            Lifecycle.EndBuild(completed);
         }
     }
 
