@@ -208,7 +208,7 @@ public sealed class World
     {
         Time.BeginFrame(unscaledDelta);
 
-        Services.Input.Poll();
+        Services.Input.Poll(this);
 
         RunPendingStarts();
 
