@@ -49,7 +49,6 @@ public sealed class RaylibHost : IDisposable
         this.input = input;
         this.options = options;
         timings = options.Verbose ? services.Log : new WarningsOnly(services.Log);
-        input.Attach(World);
         ButtonEvents.FindInBackground();
     }
 
@@ -115,7 +114,6 @@ public sealed class RaylibHost : IDisposable
         if (IsKeyPressed(KeyboardKey.F11))
             ToggleBorderlessWindowed();
         KeepMinimumSize();
-        input.FrameSeconds = (float)Math.Min(delta, GameTime.MaxFrameDelta);
         World.Tick(delta);
         DrawFrame(capture);
         if (FirstFrameMilliseconds is null)

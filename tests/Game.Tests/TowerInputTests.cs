@@ -68,11 +68,11 @@ public class TowerInputTests
         Assert.Equal(-3f, tower.LocalYaw, 3);
 
         // A finger on the screen turns it without any button.
-        play.Input.TouchCount = 1;
+        play.Input.SetTouchCount(1);
         Drag(play, -2f);
         Assert.Equal(3f, tower.LocalYaw, 3);
 
-        play.Input.TouchCount = 0;
+        play.Input.SetTouchCount(0);
         Drag(play, -2f);
         Assert.Equal(3f, tower.LocalYaw, 3);
     }

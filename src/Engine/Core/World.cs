@@ -109,7 +109,7 @@ public sealed class World
         Time.EndFrame();
     }
 
-    private void PollInput() => Services.Input.Poll();
+    private void PollInput() => Services.Input.Poll(this);
 
     private void RunPendingStarts()
     {

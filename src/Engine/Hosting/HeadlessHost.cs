@@ -18,6 +18,12 @@ public sealed class HeadlessHost
 
     public EngineServices Services => World.Services;
 
+    /// <summary>
+    /// The manual pointer and keys, when the services have them (the fakes do): a test presses,
+    /// moves and releases through them as a player's mouse would.
+    /// </summary>
+    public ManualInput? Input => Services.Input as ManualInput;
+
     public double FrameSeconds { get; set; }
 
     /// <summary>When set, the UTC clock moves with the frames (a manual clock advances by each frame's real length).</summary>

@@ -1,13 +1,18 @@
 namespace Quorvel.Engine;
 
 /// <summary>
-/// Pointer and key state for the current frame. "Mouse X" is the pointer's sideways movement this
-/// frame (positive to the right).
+/// Pointer and key state for the current frame, as the game reads it. "Mouse X" is the pointer's
+/// sideways movement this frame while it is held (positive to the right); "Turn" is the turn asked
+/// for by keys or a stick, in the same units. <see cref="InputPipeline"/> is the one implementation
+/// every host uses.
 /// </summary>
 public interface IInput
 {
-    /// <summary>Takes the new frame's state; called first in every frame.</summary>
-    void Poll();
+    /// <summary>
+    /// The input phase, first in every frame: takes the device's new state and routes the pointer to
+    /// the buttons of <paramref name="world"/> before the game sees what is left.
+    /// </summary>
+    void Poll(World world);
 
     int TouchCount { get; }
 
@@ -31,49 +36,4 @@ public interface IInputFeed
 
     /// <summary>Adds movement to an axis for the next frame.</summary>
     void AddAxis(string axis, float value);
-}
-
-/// <summary>Input fed by code only: tests and the headless host.</summary>
-public sealed class ManualInput : IInput, IInputFeed
-{
-    private readonly Dictionary<string, float> nextAxes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
-    private bool nextPressed;
-    private bool pressed;
-    private bool wasPressed;
-
-    private bool nextBack;
-
-    public int TouchCount { get; set; }
-
-    public bool BackPressed { get; private set; }
-
-    /// <summary>Presses the back action in the next frame.</summary>
-    public void PressBack() => nextBack = true;
-
-    /// <summary>Holds or releases the primary button from the next frame on.</summary>
-    public void SetPressed(bool value) => nextPressed = value;
-
-    /// <summary>Adds movement to an axis for the next frame.</summary>
-    public void AddAxis(string axis, float value) => nextAxes[axis] = nextAxes.GetValueOrDefault(axis) + value;
-
-    public void Poll()
-    {
-        wasPressed = pressed;
-        pressed = nextPressed;
-        BackPressed = nextBack;
-        nextBack = false;
-        axes.Clear();
-        foreach (var (key, value) in nextAxes)
-            axes[key] = value;
-        nextAxes.Clear();
-    }
-
-    public bool GetMouseButton(int button) => button == 0 && pressed;
-
-    public bool GetMouseButtonDown(int button) => button == 0 && pressed && !wasPressed;
-
-    public bool GetMouseButtonUp(int button) => button == 0 && !pressed && wasPressed;
-
-    public float GetAxis(string axis) => axes.GetValueOrDefault(axis);
 }

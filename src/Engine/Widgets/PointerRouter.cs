@@ -6,7 +6,8 @@ namespace Quorvel.Engine;
 /// Decides, frame by frame, whether the pointer belongs to a button or to the game. A press that
 /// starts on a button belongs to it until the release (a drag that starts there turns nothing), and
 /// clicks it when released over it; a dimmed button still takes the press but never clicks. Sets the
-/// buttons' hover and pressed looks on the way.
+/// buttons' hover and pressed looks on the way. The engine's input phase
+/// (<see cref="InputPipeline"/>) calls it once a frame on every host.
 /// </summary>
 public sealed class PointerRouter
 {
@@ -19,6 +20,9 @@ public sealed class PointerRouter
     {
         this.world = world;
     }
+
+    /// <summary>The world whose buttons this router looks for.</summary>
+    public World World => world;
 
     /// <summary>
     /// One frame of pointer state, in screen pixels. Returns true while the current press belongs to a

@@ -52,7 +52,7 @@ public sealed class AutoPlayer : Component
         // The tower turns by −(axis × speed × dt), times −1 in the view from above.
         var viewSign = SettingsController.instance?.CameraPosition() == 1 ? -1f : 1f;
         var axis = -step * viewSign / (inputSpeed * World.Time.DeltaTime);
-        feed.AddAxis("Mouse X", axis);
+        feed.AddAxis(InputPipeline.MouseX, axis);
     }
 
     /// <summary>The highest live platform that is not wholly above the ball.</summary>

@@ -3,7 +3,10 @@ using Quorvel.Level;
 
 namespace Quorvel.Ball;
 
-/// <summary>Turns the tower from the pointer's sideways movement once per frame.</summary>
+/// <summary>
+/// Turns the tower once per frame: from the pointer's sideways movement while it is held or a finger
+/// is down, and from the keys' or stick's turn at any time (the same speed as a drag of that size).
+/// </summary>
 public sealed class InputController_upd : Component
 {
     /// <summary>Degrees per unit of pointer movement per second.</summary>
@@ -26,9 +29,11 @@ public sealed class InputController_upd : Component
             isMousePressed = true;
         if (input.GetMouseButtonUp(0))
             isMousePressed = false;
-        if (input.TouchCount == 0 && !isMousePressed)
-            return;
-        var axis = input.GetAxis("Mouse X");
+        var turn = input.GetAxis(InputPipeline.Turn);
+        var axis = input.TouchCount == 0 && !isMousePressed ? 0f : input.GetAxis(InputPipeline.MouseX);
+        // Only added when there is one, so that a drag alone turns by exactly its own value.
+        if (turn != 0)
+            axis += turn;
         if (axis != 0)
             rotateableObjectComponent?.RotateObject(-(axis * (speed * World.Time.DeltaTime)));
     }
