@@ -30,7 +30,13 @@ public static class WindowBench
 
         var input = new RaylibInput();
         var services = HeadlessHost.FakeServices(assets: new FileAssets(Path.Combine(AppContext.BaseDirectory, "content")), input: input, log: new ConsoleLog());
-        using var host = new RaylibHost(services, input, new WindowOptions { Title = "Tower Drop bench", VSync = false });
+        using var host = new RaylibHost(services, input, new WindowOptions
+        {
+            Width = GameScreen.DefaultWindow.Width,
+            Height = GameScreen.DefaultWindow.Height,
+            Title = "Tower Drop bench",
+            VSync = false,
+        });
         TowerDropGame.Install(host.World, new GameOptions { Autoplay = true });
         TowerDropGame.CheckContent();
         TowerDropGame.Start(host.World, SceneNames.GameScene);
@@ -102,7 +108,7 @@ public static class WindowBench
                     items.Add((MeshFactory.Create(shape), surface, r.Transform.LocalToWorld));
             }
             var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
-            var scale = Widget.UiScale(screen);
+            var scale = Widget.UiScale(screen, world.Ui.ReferenceSize);
             foreach (var p in world.FindComponents<PanelWidget>())
             {
                 var rect = p.RectOn(screen);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using InnerLocalization;
+using Quorvel.Scenes;
 
 namespace Quorvel.Desktop;
 
@@ -169,6 +170,6 @@ public sealed class CommandLine
         return parts is { Length: 2 }
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width >= 360 && height >= 640 && width <= 16384 && height <= 16384;
+            && width >= GameScreen.MinimumWindow.Width && height >= GameScreen.MinimumWindow.Height && width <= 16384 && height <= 16384;
     }
 }

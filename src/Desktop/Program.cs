@@ -85,11 +85,12 @@ int RunHeadless()
 
 int RunWindow(RaylibInput input, RaylibAudio audio)
 {
-    var size = options.WindowSize ?? (540, 960);
+    var size = options.WindowSize ?? GameScreen.DefaultWindow;
     using var host = new RaylibHost(services, input, new WindowOptions
     {
         Width = size.Width,
         Height = size.Height,
+        MinimumSize = GameScreen.MinimumWindow,
         Fullscreen = options.Fullscreen,
         Title = "Tower Drop",
         Frames = options.Frames,

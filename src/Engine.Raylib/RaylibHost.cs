@@ -7,9 +7,12 @@ namespace Quorvel.Engine.Raylib;
 /// <summary>How the window opens and when the run stops.</summary>
 public sealed record WindowOptions
 {
-    public int Width { get; init; } = 540;
+    public required int Width { get; init; }
 
-    public int Height { get; init; } = 960;
+    public required int Height { get; init; }
+
+    /// <summary>The smallest window the host keeps to (0 by 0: any).</summary>
+    public (int Width, int Height) MinimumSize { get; init; }
 
     public bool Fullscreen { get; init; }
 
@@ -26,8 +29,6 @@ public sealed record WindowOptions
 
     /// <summary>Waits for the display's refresh; off only for measuring frame cost.</summary>
     public bool VSync { get; init; } = true;
-
-    public static readonly (int Width, int Height) MinimumSize = (360, 640);
 }
 
 /// <summary>
@@ -68,7 +69,7 @@ public sealed class RaylibHost : IDisposable
         InitWindow(options.Width, options.Height, options.Title);
         windowOpen = true;
         // Only a hint: without a window manager nothing keeps to it (see KeepMinimumSize).
-        SetWindowMinSize(WindowOptions.MinimumSize.Width, WindowOptions.MinimumSize.Height);
+        SetWindowMinSize(options.MinimumSize.Width, options.MinimumSize.Height);
         input.WatchButtonEvents(timings);
         // Esc belongs to the game, not to raylib's quit.
         SetExitKey(KeyboardKey.Null);
@@ -127,11 +128,11 @@ public sealed class RaylibHost : IDisposable
     /// Sets a window that was made smaller than the minimum (by hand, where no window manager keeps
     /// to the size hint) back to it; the layout is not made for less.
     /// </summary>
-    private static void KeepMinimumSize()
+    private void KeepMinimumSize()
     {
         if (IsWindowFullscreen() || IsWindowState(ConfigFlags.BorderlessWindowMode))
             return;
-        var (minWidth, minHeight) = WindowOptions.MinimumSize;
+        var (minWidth, minHeight) = options.MinimumSize;
         var width = GetScreenWidth();
         var height = GetScreenHeight();
         if (width < minWidth || height < minHeight)

@@ -42,7 +42,7 @@ public sealed class WidgetRenderer : IDisposable
         if (width <= 0 || height <= 0)
             return;
         var screen = new Vector2(width, height);
-        var scale = Widget.UiScale(screen);
+        var scale = Widget.UiScale(screen, world.Ui.ReferenceSize);
         if (screen != preloadedFor || !ReferenceEquals(world.ActiveScene, preloadedScene))
         {
             // Every size the scene's widgets use (shown or not yet) at once, rather than a stall

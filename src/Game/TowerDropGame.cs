@@ -12,6 +12,7 @@ public static class TowerDropGame
     {
         options ??= new GameOptions();
         world.MakeCurrent();
+        world.Ui.ReferenceSize = GameScreen.ReferenceSize;
         GameLook.Register(world.Services.Assets);
         GameSounds.Register(world.Services.Assets);
         GamePictures.Register(world.Services.Assets);

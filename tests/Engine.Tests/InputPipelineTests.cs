@@ -13,6 +13,8 @@ public class InputPipelineTests
         public Fixture(double frameSeconds = HeadlessHost.DefaultFrameSeconds)
         {
             Host = new HeadlessHost(HeadlessHost.FakeServices(), frameSeconds);
+            // Laid out for a portrait phone screen, as the game's widgets are.
+            Host.World.Ui.ReferenceSize = new Vector2(540, 960);
             Button = Host.World.CreateObject("play").AddComponent<ButtonWidget>();
             Button.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(200, 120));
             Button.AddClickHandler(() => Clicks++);

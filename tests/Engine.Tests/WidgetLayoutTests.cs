@@ -6,6 +6,12 @@ public class WidgetLayoutTests
 {
     private readonly World world = new HeadlessHost(HeadlessHost.FakeServices()).World;
 
+    public WidgetLayoutTests()
+    {
+        // Laid out for a portrait phone screen, as the game's widgets are.
+        world.Ui.ReferenceSize = new Vector2(540, 960);
+    }
+
     private static void Near(ScreenRect expected, ScreenRect actual)
     {
         var close = Vector2.Distance(expected.Min, actual.Min) < 1e-3f && Vector2.Distance(expected.Size, actual.Size) < 1e-3f;
@@ -28,7 +34,7 @@ public class WidgetLayoutTests
     [InlineData(1280, 720, 0.75f)]
     public void TheUiScaleIsTheSmallerOfTheTwoRatiosToTheReferenceScreen(int width, int height, float expected)
     {
-        Assert.Equal(expected, Engine.Widget.UiScale(new Vector2(width, height)), 5);
+        Assert.Equal(expected, Engine.Widget.UiScale(new Vector2(width, height), new Vector2(540, 960)), 5);
     }
 
     [Theory]

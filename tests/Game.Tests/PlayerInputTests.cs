@@ -158,7 +158,7 @@ public class PlayerInputTests
     }
 
     /// <summary>The button's centre in reference pixels, from where it is laid out on the headless screen.</summary>
-    private static Vector2 Centre(ButtonWidget button) => button.RectOn(Widget.ReferenceSize).Center;
+    private static Vector2 Centre(ButtonWidget button) => button.RectOn(button.World.Ui.ReferenceSize).Center;
 
     /// <summary>Presses at <paramref name="from"/>, moves by <paramref name="by"/> in equal steps a frame each, releases.</summary>
     private static void Drag(GameFixture game, ManualInput input, Vector2 from, Vector2 by, int moves)

@@ -45,6 +45,9 @@ public sealed class World
 
     public GameTime Time { get; } = new();
 
+    /// <summary>The screen the widgets are laid out for.</summary>
+    public UiSpace Ui { get; } = new();
+
     /// <summary>The live objects and components, and which of them each per-frame phase visits.</summary>
     public ObjectRegistry Registry { get; }
 

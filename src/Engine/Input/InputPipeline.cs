@@ -64,6 +64,7 @@ public class InputPipeline : IInput, IInputFeed
     public void Poll(World world)
     {
         raw = default;
+        BeforeRead(world);
         device.Read(ref raw);
         if (router is null || router.World != world)
             router = new PointerRouter(world);
@@ -90,6 +91,11 @@ public class InputPipeline : IInput, IInputFeed
         foreach (var (key, value) in fedAxes)
             axes[key] = value;
         fedAxes.Clear();
+    }
+
+    /// <summary>Runs in the input phase just before the device is read, for devices that need the world.</summary>
+    protected virtual void BeforeRead(World world)
+    {
     }
 
     public bool GetMouseButton(int button) => button == 0 && pressed;

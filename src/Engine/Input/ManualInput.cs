@@ -5,8 +5,8 @@ namespace Quorvel.Engine;
 /// <summary>
 /// The headless host's input: a pointer, keys, fingers and a stick that code moves, entering the
 /// same input phase as a window's mouse. Pointer positions are reference pixels (those of the
-/// 540×960 layout of the widgets), stretched to <see cref="ScreenSize"/>. What is done between two
-/// frames is what the next frame's input phase reads.
+/// world's widget layout, <see cref="UiSpace.ReferenceSize"/>), stretched to <see cref="ScreenSize"/>.
+/// What is done between two frames is what the next frame's input phase reads.
 /// </summary>
 public sealed class ManualInput : InputPipeline
 {
@@ -21,7 +21,9 @@ public sealed class ManualInput : InputPipeline
         this.device = device;
     }
 
-    /// <summary>The screen in pixels; the reference size unless set.</summary>
+    protected override void BeforeRead(World world) => device.Reference = world.Ui.ReferenceSize;
+
+    /// <summary>The screen in pixels; (0, 0), the default, is the world's reference size.</summary>
     public Vector2 ScreenSize
     {
         get => device.Screen;
@@ -83,7 +85,9 @@ public sealed class ManualInput : InputPipeline
 
     private sealed class ManualDevice : IInputDevice
     {
-        public Vector2 Screen { get; set; } = Widget.ReferenceSize;
+        public Vector2 Screen { get; set; }
+
+        public Vector2 Reference { get; set; }
 
         public Vector2? At { get; set; }
 
@@ -103,9 +107,13 @@ public sealed class ManualInput : InputPipeline
 
         public void Read(ref RawInput state)
         {
-            state.Screen = Screen;
+            // Without a reference size reference pixels are screen pixels; without a screen size the
+            // screen is the reference one.
+            var reference = Reference.X > 0 && Reference.Y > 0 ? Reference : Screen;
+            var screen = Screen.X > 0 && Screen.Y > 0 ? Screen : reference;
+            state.Screen = screen;
             state.HasPointer = At is not null;
-            state.Pointer = At is { } at ? at * Screen / Widget.ReferenceSize : default;
+            state.Pointer = At is { } at && reference.X > 0 && reference.Y > 0 ? at * screen / reference : At ?? default;
             state.PrimaryDown = Down;
             state.Presses = Presses;
             state.Releases = Releases;

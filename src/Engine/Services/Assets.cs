@@ -80,9 +80,6 @@ public sealed class FileAssets : AssetRegistry
 
     public string ContentRoot { get; }
 
-    /// <summary>How many data assets were read from disk; for tests.</summary>
-    public int LoadCount { get; private set; }
-
     /// <summary>How a data asset is named in messages: as the file under the game's folder.</summary>
     public static string ShownName(string path) => "content/" + path + ".json";
 
@@ -96,7 +93,6 @@ public sealed class FileAssets : AssetRegistry
             throw new ContentException(shown, "a folder is where the file belongs");
         if (!File.Exists(file))
             return null;
-        LoadCount++;
         string text;
         try
         {
@@ -117,7 +113,7 @@ public sealed class FileAssets : AssetRegistry
     /// Reads one asset's JSON. Whatever the serializer rejects is the file's problem, reported as
     /// such, so that no authoring mistake can end the game with a stack trace.
     /// </summary>
-    internal static T Parse<T>(string shown, string json) where T : class
+    public static T Parse<T>(string shown, string json) where T : class
     {
         try
         {
@@ -131,27 +127,5 @@ public sealed class FileAssets : AssetRegistry
         {
             throw new ContentException(shown, e.Message, e);
         }
-    }
-}
-
-/// <summary>Data assets held in memory as JSON texts, named in messages as their files would be; for tests.</summary>
-public sealed class MemoryAssets : AssetRegistry
-{
-    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
-
-    public int LoadCount { get; private set; }
-
-    public void SetData(string path, string json) => texts[path] = json;
-
-    public void SetData<T>(string path, T value) => texts[path] = JsonSerializer.Serialize(value, FileAssets.DataOptions);
-
-    public void Remove(string path) => texts.Remove(path);
-
-    public override T? LoadData<T>(string path) where T : class
-    {
-        if (!texts.TryGetValue(path, out var json))
-            return null;
-        LoadCount++;
-        return FileAssets.Parse<T>(FileAssets.ShownName(path), json);
     }
 }

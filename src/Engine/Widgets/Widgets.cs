@@ -6,7 +6,8 @@ namespace Quorvel.Engine;
 /// A rectangle of the screen, placed by anchors: <see cref="AnchorMin"/> and <see cref="AnchorMax"/>
 /// are fractions (0 to 1, y downwards) of the parent widget's rectangle (or of the screen), and
 /// <see cref="OffsetMin"/>/<see cref="OffsetMax"/> move the corners by reference pixels. Reference
-/// pixels are those of a 540×960 screen, scaled with the window, so a layout survives a resize.
+/// pixels are those of the screen the game lays its widgets out for (<see cref="UiSpace.ReferenceSize"/>),
+/// scaled with the window, so a layout survives a resize.
 /// </summary>
 public abstract class Widget : Component
 {
@@ -36,12 +37,14 @@ public abstract class Widget : Component
         Place(anchor, anchor, shift - size / 2, shift + size / 2);
 
     /// <summary>The rectangle in screen pixels for a screen of the given size.</summary>
-    public ScreenRect RectOn(Vector2 screen) => RectOn(screen, UiScale(screen));
+    public ScreenRect RectOn(Vector2 screen) => RectOn(screen, UiScale(screen, World.Ui.ReferenceSize));
 
-    /// <summary>How many screen pixels one reference pixel is on a screen of this size.</summary>
-    public static float UiScale(Vector2 screen) => MathF.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y);
-
-    public static readonly Vector2 ReferenceSize = new(540, 960);
+    /// <summary>
+    /// How many screen pixels one reference pixel is on a screen of this size, for widgets laid out for
+    /// <paramref name="reference"/>; 1 while no reference size is set.
+    /// </summary>
+    public static float UiScale(Vector2 screen, Vector2 reference) =>
+        reference.X > 0 && reference.Y > 0 ? MathF.Min(screen.X / reference.X, screen.Y / reference.Y) : 1f;
 
     private ScreenRect RectOn(Vector2 screen, float scale)
     {
@@ -204,4 +207,11 @@ public sealed class GridLayout : LayoutGroup
         var min = parent.Min + new Vector2(pad + col * (CellSize.X + Spacing) * scale, pad + row * (CellSize.Y + Spacing) * scale);
         return new ScreenRect(min, CellSize * scale);
     }
+}
+
+/// <summary>The screen a world's widgets are laid out for; the game sets it when it installs itself.</summary>
+public sealed class UiSpace
+{
+    /// <summary>The reference screen in pixels; (0, 0) until set, when one reference pixel is one screen pixel.</summary>
+    public Vector2 ReferenceSize { get; set; }
 }
