@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Quorvel.Engine;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Storage;
 using Quorvel.Engine.Testing;
 using Quorvel.Scenes;
 

@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using System.Numerics;
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Raylib;
 using Quorvel.Engine.Raylib.Rendering;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Services;
 using Quorvel.Engine.Testing;
+using Quorvel.Engine.Widgets;
 using Quorvel.Scenes;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EngineCamera = Quorvel.Engine.Camera;
+using EngineCamera = Quorvel.Engine.Rendering.Camera;
 
 namespace Quorvel.Bench;
 
@@ -88,7 +92,7 @@ public static class WindowBench
     /// <summary>What the engine drew in its last frame, copied out once and drawn again with raylib alone.</summary>
     private sealed class PlainScene : IDisposable
     {
-        private readonly List<(Mesh Mesh, Quorvel.Engine.Material Surface, Matrix4x4 Model)> items = new();
+        private readonly List<(Mesh Mesh, Quorvel.Engine.Rendering.Material Surface, Matrix4x4 Model)> items = new();
         private readonly List<(string Text, Vector2 At, int Size, Raylib_cs.Color Color)> texts = new();
         private readonly List<(Rectangle Rect, float Roundness, Raylib_cs.Color Color)> panels = new();
         private readonly Dictionary<int, Font> fonts = new();
@@ -155,7 +159,7 @@ public static class WindowBench
             EndDrawing();
         }
 
-        private static Raylib_cs.Color Bytes(Quorvel.Engine.Color c) =>
+        private static Raylib_cs.Color Bytes(Quorvel.Engine.Rendering.Color c) =>
             new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
 
         private static string? FontFile()

@@ -1,7 +1,12 @@
 using Quorvel;
 using Quorvel.Desktop;
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Input;
 using Quorvel.Engine.Raylib;
+using Quorvel.Engine.Raylib.Audio;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Storage;
 using Quorvel.Scenes;
 
 var options = CommandLine.Parse(args, out var error);

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

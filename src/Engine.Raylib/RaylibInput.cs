@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

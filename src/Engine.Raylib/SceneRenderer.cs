@@ -1,8 +1,14 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Physics;
 using Quorvel.Engine.Raylib.Rendering;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Color = Quorvel.Engine.Rendering.Color;
+using Material = Quorvel.Engine.Rendering.Material;
 using RayColor = Raylib_cs.Color;
 
 namespace Quorvel.Engine.Raylib;

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Quorvel.Engine.Core;
 using Quorvel.Engine.Raylib.Ui;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Widgets;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Color = Quorvel.Engine.Rendering.Color;
 
 namespace Quorvel.Engine.Raylib;
 

@@ -1,3 +1,8 @@
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Storage;
+
 namespace Quorvel.Engine.Testing;
 
 /// <summary>The services a test's headless world runs on, called as <c>HeadlessHost.FakeServices(...)</c>.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quorvel.Engine.Services;
 
 namespace Quorvel.Engine.Testing;
 

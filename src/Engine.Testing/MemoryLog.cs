@@ -1,3 +1,5 @@
+using Quorvel.Engine.Services;
+
 namespace Quorvel.Engine.Testing;
 
 /// <summary>Keeps every line; for tests.</summary>

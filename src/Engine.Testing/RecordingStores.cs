@@ -1,3 +1,6 @@
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Storage;
+
 namespace Quorvel.Engine.Testing;
 
 /// <summary>An in-memory store that counts its saves.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine.Raylib.Rendering;
+using Quorvel.Engine.Rendering;
 
 namespace Quorvel.Engine.Raylib.Tests;
 

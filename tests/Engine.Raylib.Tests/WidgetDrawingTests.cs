@@ -1,6 +1,9 @@
-using System.Numerics;
 using System.Text;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Raylib.Ui;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Engine.Raylib.Tests;
 

@@ -1,3 +1,5 @@
+using Quorvel.Engine.Services;
+
 namespace Quorvel.Engine.Tests;
 
 /// <summary>The cached load of data assets: kept once found, tried again when nothing was found or the load failed.</summary>

@@ -1,3 +1,6 @@
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
+
 namespace Quorvel.Engine.Tests;
 
 /// <summary>The frame clock and the fixed-step clock when frames are not one step long.</summary>

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Engine.Tests;
 

@@ -1,3 +1,6 @@
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
+
 namespace Quorvel.Engine.Tests;
 
 public class LifecycleTests : WorldFixture

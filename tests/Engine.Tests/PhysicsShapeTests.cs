@@ -1,4 +1,7 @@
 using System.Numerics;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Physics;
 
 namespace Quorvel.Engine.Tests;
 

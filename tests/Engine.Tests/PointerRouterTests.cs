@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Engine.Tests;
 

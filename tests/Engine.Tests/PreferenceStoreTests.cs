@@ -1,5 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Storage;
 
 namespace Quorvel.Engine.Tests;
 

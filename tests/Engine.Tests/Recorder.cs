@@ -1,3 +1,7 @@
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Storage;
+
 namespace Quorvel.Engine.Tests;
 
 /// <summary>

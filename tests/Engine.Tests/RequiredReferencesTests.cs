@@ -1,3 +1,7 @@
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Widgets;
+
 namespace Quorvel.Engine.Tests;
 
 /// <summary>References a component declares as required, checked when the build that made it ends.</summary>

@@ -1,3 +1,5 @@
+using Quorvel.Engine.Core;
+
 namespace Quorvel.Engine.Tests;
 
 public class SceneLoadTests : WorldFixture

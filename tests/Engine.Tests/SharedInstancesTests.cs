@@ -1,3 +1,6 @@
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
+
 namespace Quorvel.Engine.Tests;
 
 /// <summary>Instances and event handlers shared by type, held by each world apart, and the running world of a thread.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
 
 namespace Quorvel.Engine.Tests;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Engine.Tests;
 
@@ -34,7 +37,7 @@ public class WidgetLayoutTests
     [InlineData(1280, 720, 0.75f)]
     public void TheUiScaleIsTheSmallerOfTheTwoRatiosToTheReferenceScreen(int width, int height, float expected)
     {
-        Assert.Equal(expected, Engine.Widget.UiScale(new Vector2(width, height), new Vector2(540, 960)), 5);
+        Assert.Equal(expected, Quorvel.Engine.Widgets.Widget.UiScale(new Vector2(width, height), new Vector2(540, 960)), 5);
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using System.Numerics;
 using CsCheck;
-using Quorvel.Engine;
+using Quorvel.Engine.Input;
 
 namespace Quorvel.Game.Tests;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using InnerLocalization;
-using Quorvel.Engine;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Services;
 using Quorvel.Lives;
 using Quorvel.Scenes;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorvel.Engine;
+using Quorvel.Engine.Physics;
 using Quorvel.Scenes;
 using Quorvel.Screens;
 

@@ -1,5 +1,10 @@
 using InnerLocalization;
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Storage;
+using Quorvel.Engine.Widgets;
 using Quorvel.Lives;
 using Quorvel.Scenes;
 

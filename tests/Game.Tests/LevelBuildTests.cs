@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorvel.Ball;
-using Quorvel.Engine;
+using Quorvel.Engine.Physics;
 using Quorvel.Level;
 using Quorvel.Scenes;
 

@@ -1,4 +1,3 @@
-using Quorvel.Gameplay.Health;
 using Quorvel.Helpers.PrefsHelper;
 
 namespace Quorvel.Game.Tests;

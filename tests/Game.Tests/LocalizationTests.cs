@@ -1,5 +1,5 @@
 using InnerLocalization;
-using Quorvel.Engine;
+using Quorvel.Engine.Services;
 
 namespace Quorvel.Game.Tests;
 

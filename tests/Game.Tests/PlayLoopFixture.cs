@@ -1,6 +1,9 @@
 using System.Numerics;
 using Quorvel.Ball;
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Physics;
 using Quorvel.Level;
 using Quorvel.Lives;
 

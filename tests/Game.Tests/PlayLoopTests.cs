@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
 using Quorvel.Level;
 using Quorvel.Lives;
 using Quorvel.Scenes;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quorvel.Engine;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Widgets;
 using Quorvel.Level;
 using Quorvel.Scenes;
 

@@ -1,5 +1,6 @@
 using Quorvel.Ball;
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Widgets;
 using Quorvel.Screens;
 
 namespace Quorvel.Game.Tests;

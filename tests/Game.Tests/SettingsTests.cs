@@ -1,4 +1,4 @@
-using Quorvel.Engine;
+using Quorvel.Engine.Widgets;
 using Quorvel.Save;
 
 namespace Quorvel.Game.Tests;

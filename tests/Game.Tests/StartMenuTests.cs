@@ -1,4 +1,5 @@
-using Quorvel.Engine;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Widgets;
 using Quorvel.Lives;
 using Quorvel.Scenes;
 using Quorvel.Screens;

@@ -1,5 +1,5 @@
 using Quorvel.Ball;
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
 using Quorvel.Level;
 
 namespace Quorvel.Game.Tests;

@@ -1,5 +1,6 @@
 using Quorvel.Ball;
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Widgets;
 using Quorvel.Level;
 using Quorvel.Lives;
 using Quorvel.Save;

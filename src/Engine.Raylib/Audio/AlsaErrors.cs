@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Quorvel.Engine.Raylib;
+namespace Quorvel.Engine.Raylib.Audio;
 
 /// <summary>
 /// Keeps the ALSA library's own error lines off the terminal. Without a sound card it prints some

@@ -1,7 +1,9 @@
+using Quorvel.Engine.Audio;
+using Quorvel.Engine.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Quorvel.Engine.Raylib;
+namespace Quorvel.Engine.Raylib.Audio;
 
 /// <summary>
 /// The game's sound output on raylib's audio device. Clips are the <see cref="SoundClip"/>s registered

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RayColor = Raylib_cs.Color;
@@ -121,7 +123,7 @@ public sealed class LitShader : IDisposable
 
     private readonly Locations at;
     private RayMaterial material;
-    private Engine.Material? lastSurface;
+    private Quorvel.Engine.Rendering.Material? lastSurface;
     private bool disposed;
 
     public LitShader(ILog log)
@@ -155,7 +157,7 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>Sets the surface for the next draws (skipped when it is the one already set).</summary>
-    public void Use(Engine.Material surface)
+    public void Use(Quorvel.Engine.Rendering.Material surface)
     {
         if (ReferenceEquals(surface, lastSurface))
             return;
@@ -173,7 +175,7 @@ public sealed class LitShader : IDisposable
     /// Sets a shiny, lit colour with the given opacity (particles): the shaded side keeps a pale spark
     /// visible against a pale surface behind it.
     /// </summary>
-    public void UseSpark(Engine.Color color, float alpha)
+    public void UseSpark(Quorvel.Engine.Rendering.Color color, float alpha)
     {
         lastSurface = null;
         Set(new Vector4(color.R, color.G, color.B, color.A * alpha), Vector4.Zero, 0, 0.7f);

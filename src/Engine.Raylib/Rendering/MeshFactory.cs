@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

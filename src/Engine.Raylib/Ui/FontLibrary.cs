@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Quorvel.Engine.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

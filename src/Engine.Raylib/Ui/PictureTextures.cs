@@ -1,3 +1,5 @@
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

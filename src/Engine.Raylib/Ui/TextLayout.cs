@@ -1,3 +1,5 @@
+using Quorvel.Engine.Widgets;
+
 namespace Quorvel.Engine.Raylib.Ui;
 
 /// <summary>The width in pixels of a piece of text drawn in one font at one size.</summary>

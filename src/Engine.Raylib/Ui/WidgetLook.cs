@@ -1,3 +1,5 @@
+using Quorvel.Engine.Rendering;
+
 namespace Quorvel.Engine.Raylib.Ui;
 
 /// <summary>How widgets look in their states; plain colour arithmetic, shared by the renderer and its tests.</summary>

@@ -1,3 +1,6 @@
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Widgets;
+
 namespace Quorvel.Engine.Raylib.Ui;
 
 /// <summary>

@@ -1,4 +1,6 @@
-namespace Quorvel.Engine;
+using Quorvel.Engine.Core;
+
+namespace Quorvel.Engine.Audio;
 
 /// <summary>Plays a registered sound clip through the game's audio service.</summary>
 public sealed class AudioSource : Component

@@ -1,4 +1,4 @@
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Audio;
 
 /// <summary>A sound made in code: mono samples from −1 to 1 at a sample rate. Registered by name.</summary>
 public sealed class SoundClip

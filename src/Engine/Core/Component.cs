@@ -1,4 +1,6 @@
-namespace Quorvel.Engine;
+using Quorvel.Engine.Physics;
+
+namespace Quorvel.Engine.Core;
 
 /// <summary>
 /// A behaviour attached to a <see cref="SceneObject"/>.

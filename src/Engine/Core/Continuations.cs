@@ -1,4 +1,4 @@
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Core;
 
 /// <summary>What a continuation waits for before it goes on.</summary>
 public sealed class Wait

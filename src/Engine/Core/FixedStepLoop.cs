@@ -1,4 +1,4 @@
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Core;
 
 /// <summary>
 /// The fixed steps of a frame: while the accumulated scaled time allows a whole step (at most

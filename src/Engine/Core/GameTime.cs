@@ -1,4 +1,4 @@
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Core;
 
 /// <summary>
 /// Frame and fixed-step time. Scaled time follows <see cref="TimeScale"/>; unscaled time does not.

@@ -1,4 +1,4 @@
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Core;
 
 /// <summary>
 /// Runs Awake, OnEnable and OnDisable as objects and components change state. While a scene or

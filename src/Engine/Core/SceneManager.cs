@@ -1,4 +1,4 @@
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Core;
 
 /// <summary>
 /// Scenes registered by name as builder functions. A load asked for during a frame takes effect at its

@@ -1,4 +1,4 @@
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Core;
 
 /// <summary>
 /// An object of the scene: a name, a tag, an active flag, a transform and its components.

@@ -1,4 +1,4 @@
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Core;
 
 /// <summary>
 /// A named factory for an object tree: the engine's prefab. <see cref="World.Instantiate"/> builds a

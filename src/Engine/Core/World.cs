@@ -1,4 +1,8 @@
-namespace Quorvel.Engine;
+using Quorvel.Engine.Physics;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Engine.Core;
 
 /// <summary>
 /// Everything that exists in the running game: the objects (<see cref="Registry"/>), the scenes

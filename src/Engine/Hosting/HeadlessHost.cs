@@ -1,4 +1,8 @@
-namespace Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Services;
+
+namespace Quorvel.Engine.Hosting;
 
 /// <summary>
 /// Runs the world without a window: every frame advances a fixed step of the frame clock; no drawing,

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Widgets;
 
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Input;
 
 /// <summary>
 /// The input phase of every frame, the same on every host: it reads the device's raw state, gives

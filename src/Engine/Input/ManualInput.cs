@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Widgets;
 
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Input;
 
 /// <summary>
 /// The headless host's input: a pointer, keys, fingers and a stick that code moves, entering the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Input;
 
 /// <summary>The keys the game listens to.</summary>
 [Flags]

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quorvel.Engine.Core;
 
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Physics;
 
 /// <summary>
 /// A body moved by the physics world. A dynamic body (not kinematic) falls by gravity when

@@ -1,4 +1,4 @@
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Rendering;
 
 /// <summary>A picture made in code: RGBA pixels, row by row from the top. Registered by name and shown by image widgets.</summary>
 public sealed class Picture

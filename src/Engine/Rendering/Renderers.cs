@@ -1,4 +1,6 @@
-namespace Quorvel.Engine;
+using Quorvel.Engine.Core;
+
+namespace Quorvel.Engine.Rendering;
 
 /// <summary>Draws a shape with a material at its object's pose while the object is active.</summary>
 public sealed class MeshRenderer : Component

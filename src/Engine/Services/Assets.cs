@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Services;
 
 /// <summary>A data asset that is missing or cannot be read; the host stops with the file and the reason.</summary>
 public sealed class ContentException : Exception

@@ -1,4 +1,7 @@
-namespace Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Input;
+
+namespace Quorvel.Engine.Services;
 
 /// <summary>
 /// Pointer and key state for the current frame, as the game reads it. "Mouse X" is the pointer's

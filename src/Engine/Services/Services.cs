@@ -1,4 +1,6 @@
-namespace Quorvel.Engine;
+using Quorvel.Engine.Storage;
+
+namespace Quorvel.Engine.Services;
 
 /// <summary>The services a host hands to the world. The headless host gives fakes.</summary>
 public sealed class EngineServices

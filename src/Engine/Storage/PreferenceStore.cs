@@ -1,4 +1,4 @@
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Storage;
 
 /// <summary>
 /// Integers and strings by case-sensitive key. A key holds one kind at a time: setting an integer

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Input;
 
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Widgets;
 
 /// <summary>
 /// Decides, frame by frame, whether the pointer belongs to a button or to the game. A press that

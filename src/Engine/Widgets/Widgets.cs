@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Rendering;
 
-namespace Quorvel.Engine;
+namespace Quorvel.Engine.Widgets;
 
 /// <summary>
 /// A rectangle of the screen, placed by anchors: <see cref="AnchorMin"/> and <see cref="AnchorMax"/>

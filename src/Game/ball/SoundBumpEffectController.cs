@@ -1,4 +1,5 @@
-using Quorvel.Engine;
+using Quorvel.Engine.Audio;
+using Quorvel.Engine.Core;
 
 namespace Quorvel.Ball;
 

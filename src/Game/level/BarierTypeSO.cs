@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
-using Quorvel.Engine;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Services;
 
 namespace Quorvel.Level;
 

@@ -1,4 +1,5 @@
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Physics;
 using Quorvel.Lives;
 
 namespace Quorvel.Level;

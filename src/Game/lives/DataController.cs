@@ -1,4 +1,5 @@
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Services;
 using Quorvel.Gameplay.Health;
 using Quorvel.Helpers.PrefsHelper;
 

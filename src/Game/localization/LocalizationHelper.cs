@@ -1,5 +1,5 @@
 using Quorvel;
-using Quorvel.Engine;
+using Quorvel.Engine.Services;
 
 namespace InnerLocalization;
 

@@ -1,4 +1,5 @@
-using Quorvel.Engine;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Storage;
 using Quorvel.Gameplay.Health;
 using Quorvel.Lives;
 using Quorvel.Save;

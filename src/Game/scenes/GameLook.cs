@@ -1,4 +1,5 @@
-using Quorvel.Engine;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Services;
 
 namespace Quorvel.Scenes;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Quorvel.Ball;
-using Quorvel.Engine;
+using Quorvel.Engine.Audio;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Physics;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Widgets;
 using Quorvel.Level;
 using Quorvel.Screens;
 

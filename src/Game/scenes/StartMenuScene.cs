@@ -1,5 +1,8 @@
 using System.Numerics;
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Widgets;
 using Quorvel.Screens;
 
 namespace Quorvel.Scenes;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using InnerLocalization;
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Screens;
 

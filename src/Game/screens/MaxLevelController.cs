@@ -1,5 +1,6 @@
 using InnerLocalization;
-using Quorvel.Engine;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Widgets;
 using Quorvel.Save;
 
 namespace Quorvel.Screens;
