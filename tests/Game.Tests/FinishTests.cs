@@ -84,7 +84,7 @@ public class FinishTests
         play.Host.RunFrames(2);
         Assert.Equal(SceneNames.StartMenuScene, play.World.ActiveScene);
         play.Game.ClickPlay();
-        play.Host.RunFrame();
+        // Built at the end of the click's frame; its first frame, next, announces the level.
         Assert.Equal(SceneNames.GameScene, play.World.ActiveScene);
         var levels = Levels(play);
 

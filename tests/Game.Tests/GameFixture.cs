@@ -157,10 +157,19 @@ public sealed class GameFixture
     }
 
     /// <summary>Presses the start menu's play button, as a click does.</summary>
+    /// <summary>
+    /// Clicks the start menu's play button as a player does: the pointer pressed on it for a frame and
+    /// released there in the next, which is when the button clicks (a scene it loads is built at the
+    /// end of that frame).
+    /// </summary>
     public void ClickPlay()
     {
         var play = World.Objects.Single(o => o.IsAlive && o.Name == "PlayButton").GetComponent<ButtonWidget>()!;
-        Assert.True(play.Click(), "the play button did not take the click");
+        Assert.True(play.Clickable && play.IsActiveAndEnabled, "the play button cannot be clicked");
+        Input.Press(play.RectOn(World.Ui.ReferenceSize).Center);
+        Host.RunFrame();
+        Input.Release();
+        Host.RunFrame();
     }
 
     public static string LivesRecord(long due, bool infinite, long stamp, int lives) =>

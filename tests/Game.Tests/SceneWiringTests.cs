@@ -25,6 +25,11 @@ public class SceneWiringTests
             var ball = world.CreateObject("Ball");
             world.CreateObject("CameraSide").AddComponent<CameraController>().playerGO = left == "playerGO" ? null : ball;
         },
+        ["input"] = (world, left) =>
+        {
+            var tower = world.CreateObject("Tower");
+            world.CreateObject("TowerInput").AddComponent<InputController_upd>().gameObj = left == "gameObj" ? null : tower;
+        },
         ["switch"] = (world, left) =>
         {
             var switcher = world.CreateObject("CameraSwitch").AddComponent<CameraSwitchController>();
@@ -38,8 +43,11 @@ public class SceneWiringTests
     [InlineData("countdown", "countDownPanel", "CountdownPanel: CountdownController.countDownPanel is not set")]
     [InlineData("countdown", "startNowTxt", "CountdownPanel: CountdownController.startNowTxt is not set")]
     [InlineData("countdown", null, null)]
-    [InlineData("camera", "playerGO", "CameraSide: CameraController.playerGO is not set")]
+    // A camera without a ball stays where the scene put it: that is the game's rule, not a wiring fault.
+    [InlineData("camera", "playerGO", null)]
     [InlineData("camera", null, null)]
+    [InlineData("input", "gameObj", "TowerInput: InputController_upd.gameObj is not set")]
+    [InlineData("input", null, null)]
     [InlineData("switch", "cameraNorm", "CameraSwitch: CameraSwitchController.cameraNorm is not set")]
     [InlineData("switch", "cameraAbove", "CameraSwitch: CameraSwitchController.cameraAbove is not set")]
     [InlineData("switch", null, null)]

@@ -127,7 +127,7 @@ public sealed class ButtonWidget : Widget
     /// <summary>A button that is not clickable is drawn dimmed and ignores the pointer and <see cref="Click"/>.</summary>
     public bool Clickable { get; set; } = true;
 
-    /// <summary>Set by the pointer backend while the pointer is over the button / holds it pressed.</summary>
+    /// <summary>Set by the engine's input phase while the pointer is over the button / holds it pressed.</summary>
     public bool Hovered { get; set; }
 
     public bool Pressed { get; set; }

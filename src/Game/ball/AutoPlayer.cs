@@ -13,7 +13,7 @@ namespace Quorvel.Ball;
 /// like a person would: it holds the pointer and drags sideways, turning the tower so that a gap of the
 /// platform under the ball comes beneath it and enemy arcs go away from it.
 /// </summary>
-public sealed class AutoPlayer : Component
+public sealed class AutoPlayer : Component, IRequiresReferences
 {
     /// <summary>Degrees the tower turns per unit of "Mouse X" per second: the input component's speed.</summary>
     public float inputSpeed = 180f;
@@ -31,6 +31,8 @@ public sealed class AutoPlayer : Component
     private readonly List<BumpController> platforms = new();
     private readonly List<AnnulusSectorCollider> sectors = new();
     private IInputFeed? feed;
+
+    void IRequiresReferences.DeclareRequired(ReferenceCheck check) => check.Require(ball, nameof(ball));
 
     protected override void Start()
     {

@@ -5,11 +5,9 @@ using Quorvel.Save;
 namespace Quorvel.Ball;
 
 /// <summary>Keeps its camera at a fixed height above the ball: 0.5 in the side view, 3 from above.</summary>
-public sealed class CameraController : Component, IRequiresReferences
+public sealed class CameraController : Component
 {
     public SceneObject? playerGO;
-
-    void IRequiresReferences.DeclareRequired(ReferenceCheck check) => check.Require(playerGO, nameof(playerGO));
 
     protected override void Update()
     {

@@ -8,7 +8,7 @@ namespace Quorvel.Ball;
 /// Turns the tower once per frame: from the pointer's sideways movement while it is held or a finger
 /// is down, and from the keys' or stick's turn at any time (the same speed as a drag of that size).
 /// </summary>
-public sealed class InputController_upd : Component
+public sealed class InputController_upd : Component, IRequiresReferences
 {
     /// <summary>Degrees per unit of pointer movement per second.</summary>
     public float speed = 10f;
@@ -18,6 +18,8 @@ public sealed class InputController_upd : Component
 
     private IRotateable? rotateableObjectComponent;
     private bool isMousePressed;
+
+    void IRequiresReferences.DeclareRequired(ReferenceCheck check) => check.Require(gameObj, nameof(gameObj));
 
     protected override void Awake() => rotateableObjectComponent = gameObj?.GetComponent<IRotateable>();
 
