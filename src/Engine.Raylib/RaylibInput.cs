@@ -41,7 +41,8 @@ public sealed class RaylibInput : InputPipeline
             // A desktop window has no touches of its own; raylib would report the mouse as one.
             state.TouchCount = 0;
             var keys = InputKeys.None;
-            if (IsKeyDown(KeyboardKey.Escape))
+            var escapeTapped = EscapePressedSinceLastFrame();
+            if (IsKeyDown(KeyboardKey.Escape) || escapeTapped)
                 keys |= InputKeys.Back;
             if (IsKeyDown(KeyboardKey.Left))
                 keys |= InputKeys.Left;
@@ -57,6 +58,18 @@ public sealed class RaylibInput : InputPipeline
                 state.StickX = GetGamepadAxisMovement(0, GamepadAxis.LeftX);
                 state.GamepadBack = IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
             }
+        }
+
+        /// <summary>
+        /// Whether Esc went down since the last frame, even if it is up again: a quick tap leaves no
+        /// trace in the key's state, only in raylib's queue of pressed keys (drained here each frame).
+        /// </summary>
+        private static bool EscapePressedSinceLastFrame()
+        {
+            var escape = false;
+            for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+                escape |= key == (int)KeyboardKey.Escape;
+            return escape;
         }
     }
 }

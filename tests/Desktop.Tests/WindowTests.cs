@@ -290,7 +290,7 @@ public class PointerTests
 
     // A click whose press and release arrive inside one frame, like a touchpad tap.
     [PointerFact]
-    public void AQuickClickOnThePlayButtonStartsTheGame()
+    public void AQuickClickOnThePlayButtonStartsTheGameAndAQuickEscGoesBack()
     {
         using var dir = new TempDir();
         using var game = Open(dir, out var window);
@@ -298,6 +298,10 @@ public class PointerTests
         Xdotool.Run($"mousemove --window {window} 270 806");
         Xdotool.Run("click 1");
         game.WaitUntil(() => Shows(window, Look.ShowsTheCountdown), Patience, "the game scene's countdown after a quick click");
+
+        // A tap of Esc, down and up inside one frame, still goes back.
+        Xdotool.Run($"key --window {window} Escape");
+        game.WaitUntil(() => Shows(window, Look.ShowsThePlayButton), Patience, "the start menu after a quick Esc");
 
         game.Interrupt();
         Assert.Equal(0, game.Finish().ExitCode);
