@@ -167,12 +167,11 @@ public class ContentTests
         var assets = (MemoryAssets)new GameFixture().Assets;
         foreach (var type in new[] { GameTemplates.EnemyType, GameTemplates.OrdinaryType })
             assets.SetData(type, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", type + ".json")));
-        assets.SetData(LocalizationHelper.LOCALIZATIONS_PATH, """
-            {"localizations":[
-              {"key":"startNow","luanguageAndText":[{"language":10,"text":"Go"}]},
-              {"key":"level","luanguageAndText":[{"language":10,"text":"Level"}]}
-            ]}
-            """);
+        // An English text for each key the code looks up, and nothing more.
+        var table = new LanguageLocalization();
+        foreach (var key in LocalizationHelper.KeysInUse)
+            table.localizations.Add(new LanguegaLocalizedText { key = key, luanguageAndText = { new LuanguageAndTextPair { language = LanguageCodes.English, text = key } } });
+        assets.SetData(LocalizationHelper.LOCALIZATIONS_PATH, table);
         return assets;
     }
 }
