@@ -25,10 +25,17 @@ public static class LivesStatusWidgets
     public const float ChipCornerRadius = 12f;
 
     /// <summary>Top left and bottom right corners of the start menu's chip, reference pixels from the screen's top left.</summary>
-    public static readonly (Vector2 Min, Vector2 Max) MenuChipArea = (new Vector2(16, 14), new Vector2(196, 58));
+    public static readonly (Vector2 Min, Vector2 Max) MenuChipArea = (new Vector2(16, 14), new Vector2(220, 58));
 
     /// <summary>The HUD's text box, reference pixels from the screen's top left: below the progress bar, clear of the pause button.</summary>
     public static readonly (Vector2 Min, Vector2 Max) HudArea = (new Vector2(16, 22), new Vector2(226, 62));
+
+    public const string HeartIcon = "HeartIcon";
+
+    public static readonly Color HeartColor = Color.FromBytes(255, 77, 109);
+
+    /// <summary>Side of the heart before the text, reference pixels.</summary>
+    public const float HeartSize = 28f;
 
     public const float MenuFontSize = 28f;
 
@@ -49,13 +56,16 @@ public static class LivesStatusWidgets
         panel.Color = ChipColor;
         panel.CornerRadius = ChipCornerRadius;
         panel.Order = DrawOrder;
-        return BuildText(world, chip, (Vector2.Zero, MenuChipArea.Max - MenuChipArea.Min), MenuFontSize);
+        var size = MenuChipArea.Max - MenuChipArea.Min;
+        Heart(world, chip, new Vector2(12 + HeartSize / 2, size.Y / 2));
+        return BuildText(world, chip, (new Vector2(20 + HeartSize, 0), size), MenuFontSize);
     }
 
     /// <summary>The game HUD's lives status at the top left, under the progress bar. Returns the white text.</summary>
     public static TextWidget BuildHud(World world)
     {
-        return BuildText(world, null, HudArea, HudFontSize);
+        Heart(world, null, new Vector2(HudArea.Min.X + HeartSize / 2, (HudArea.Min.Y + HudArea.Max.Y) / 2));
+        return BuildText(world, null, (HudArea.Min + new Vector2(HeartSize + 8, 0), HudArea.Max), HudFontSize);
     }
 
     private static TextWidget BuildText(World world, SceneObject? parent, (Vector2 Min, Vector2 Max) area, float fontSize)
@@ -73,9 +83,52 @@ public static class LivesStatusWidgets
         text.Place(Vector2.Zero, Vector2.Zero, area.Min + shift, area.Max + shift);
         text.FontSize = fontSize;
         text.Color = color;
-        text.Align = parent is null ? TextAlign.Left : TextAlign.Center;
+        text.Align = TextAlign.Left;
         text.Order = DrawOrder;
         layer.AddComponent<LifesDisplayHandler>().lifesInfoText = text;
         return text;
+    }
+
+    /// <summary>The heart before the text, its centre <paramref name="center"/> reference pixels from the parent's top left.</summary>
+    private static void Heart(World world, SceneObject? parent, Vector2 center)
+    {
+        var assets = world.Services.Assets;
+        if (assets.Get<Picture>(HeartIcon) is null)
+            assets.Register(HeartIcon, DrawHeart(64));
+        var heart = world.CreateObject("LivesHeart", parent).AddComponent<ImageWidget>();
+        heart.Place(Vector2.Zero, Vector2.Zero, center - new Vector2(HeartSize / 2), center + new Vector2(HeartSize / 2));
+        heart.Picture = HeartIcon;
+        heart.Tint = HeartColor;
+        heart.Order = DrawOrder;
+    }
+
+    /// <summary>A white heart on transparency, its edges smoothed by sampling each pixel four by four.</summary>
+    internal static Picture DrawHeart(int size)
+    {
+        const int samples = 4;
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var inside = 0;
+                for (var sy = 0; sy < samples; sy++)
+                {
+                    for (var sx = 0; sx < samples; sx++)
+                    {
+                        // The heart curve (x² + y² − 1)³ ≤ x²y³, on [-1.3, 1.3] with y upwards.
+                        var hx = ((x + (sx + 0.5f) / samples) / size * 2f - 1f) * 1.3f;
+                        var hy = (1f - (y + (sy + 0.5f) / samples) / size * 2f) * 1.3f + 0.1f;
+                        var r = hx * hx + hy * hy - 1f;
+                        if (r * r * r <= hx * hx * hy * hy * hy)
+                            inside++;
+                    }
+                }
+                var i = (y * size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(inside * 255 / (samples * samples));
+            }
+        }
+        return new Picture(HeartIcon, size, size, rgba);
     }
 }
