@@ -93,7 +93,19 @@ public sealed class HealthSystem_dz
             if (isInfinityLifes)
                 return;
         }
+        CreditWholePeriods();
+    }
 
+    /// <summary>
+    /// Gives back every whole regeneration period since the stamp at once, up to the maximum: the stamp
+    /// moves by whole periods only, so the part of a period already run counts towards the next life;
+    /// a refill time already reached fills the lives, stamped now. Used at load for the time the game
+    /// was closed, and while running for a frame that comes after a suspension (a closed laptop lid).
+    /// Leaves the infinite mode to the caller.
+    /// </summary>
+    public void CreditWholePeriods()
+    {
+        var now = GameRuntime.NowTicks;
         var settings = DataController.GameplaySettings;
         var max = settings.maxLifes;
         var period = settings.lifeRegenirationTimeSeconds;

@@ -73,6 +73,7 @@ public static class GameScene
         var (sideCamera, aboveCamera) = BuildCameras(world, ball);
 
         world.CreateObject("BackKey").AddComponent<BackKeyHandler>();
+        LivesStatusWidgets.BuildHud(world);
 
         var input = world.CreateObject("TowerInput");
         var drag = input.AddComponent<InputController_upd>();

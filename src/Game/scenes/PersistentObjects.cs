@@ -14,6 +14,7 @@ public static class PersistentObjects
     public static void Build(World world)
     {
         world.CreateObject("DataController").AddComponent<DataController>();
+        world.CreateObject("LifesDisplayer").AddComponent<LifesDisplayer_dz>();
         world.CreateObject("SettingsController").AddComponent<SettingsController>();
     }
 }

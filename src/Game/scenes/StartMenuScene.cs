@@ -16,6 +16,7 @@ public static class StartMenuScene
         var assets = world.Services.Assets;
 
         BuildBackdrop(world, assets);
+        LivesStatusWidgets.BuildMenuChip(world);
 
         var menu = world.CreateObject("StartMenu");
         var controller = menu.AddComponent<StartSceneController>();
