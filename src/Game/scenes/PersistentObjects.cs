@@ -15,5 +15,6 @@ public static class PersistentObjects
     {
         world.CreateObject("DataController").AddComponent<DataController>();
         world.CreateObject("SettingsController").AddComponent<SettingsController>();
+        world.CreateObject("AdvLoadScript").AddComponent<Quorvel.Ads.AdvLoadScript>();
     }
 }
