@@ -56,6 +56,7 @@ var services = new EngineServices
     Language = options.LanguageTag is { } tag ? new FixedLanguage(tag) : new SystemLanguage(),
     Audio = (IAudio?)windowAudio ?? new SilentAudio(),
     Input = (IInput?)windowInput ?? new ManualInput(),
+    Advertising = new Quorvel.Ads.HouseAdvertising(),
 };
 
 var stop = false;

@@ -10,7 +10,7 @@ public static class FakeServicesExtension
 {
     extension(HeadlessHost)
     {
-        /// <summary>Fakes for every service: a memory store, a manual clock, seed 1, English, silence.</summary>
+        /// <summary>Fakes for every service: a memory store, a manual clock, seed 1, English, silence, adverts that finish.</summary>
         public static EngineServices FakeServices(
             IPreferenceStore? prefs = null,
             IClock? clock = null,
@@ -18,7 +18,8 @@ public static class FakeServicesExtension
             ILog? log = null,
             int seed = 1,
             string language = "en-US",
-            IInput? input = null) => new()
+            IInput? input = null,
+            IAdvertisingService? advertising = null) => new()
             {
                 Prefs = prefs ?? new MemoryPreferenceStore(),
                 Clock = clock ?? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)),
@@ -28,6 +29,7 @@ public static class FakeServicesExtension
                 Language = new FixedLanguage(language),
                 Audio = new SilentAudio(),
                 Input = input ?? new ManualInput(),
+                Advertising = advertising ?? new ScriptedAdvertising(),
             };
     }
 }

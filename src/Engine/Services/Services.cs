@@ -20,6 +20,9 @@ public sealed class EngineServices
     public required IAudio Audio { get; init; }
 
     public required IInput Input { get; init; }
+
+    /// <summary>Rewarded adverts; a host that has none leaves the default, which is not supported.</summary>
+    public IAdvertisingService Advertising { get; init; } = NoAdvertising.Instance;
 }
 
 /// <summary>The device's UTC clock.</summary>

@@ -16,5 +16,6 @@ public static class PersistentObjects
         world.CreateObject("DataController").AddComponent<DataController>();
         world.CreateObject("LifesDisplayer").AddComponent<LifesDisplayer_dz>();
         world.CreateObject("SettingsController").AddComponent<SettingsController>();
+        world.CreateObject("AdvLoadScript").AddComponent<Quorvel.Ads.AdvLoadScript>();
     }
 }
