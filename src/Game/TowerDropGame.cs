@@ -42,6 +42,7 @@ public static class TowerDropGame
         _ = DataController.GameplaySettings;
         LocalizationHelper.CheckKeysInUse();
         _ = GameTemplates.Barriers(GameRuntime.Services.Assets, GameTemplates.Cards());
+        _ = Ads.AdSettings.Current;
     }
 
     /// <summary>

@@ -59,6 +59,25 @@ public class InputPipelineTests
         Assert.True(f.Seen.GetMouseButton(0));
     }
 
+    // A button switched off is not drawn: a press where it sits belongs to the game and clicks nothing.
+    [Fact]
+    public void AButtonSwitchedOffTakesNoPressAndClicksNothing()
+    {
+        var f = new Fixture();
+        f.Button.Enabled = false;
+
+        f.Input.Press(OnButton);
+        f.Host.RunFrame();
+        f.Input.MoveTo(OnButton + new Vector2(54, 0));
+        f.Host.RunFrame();
+        var axis = f.Seen.GetAxis("Mouse X");
+        f.Input.Release();
+        f.Host.RunFrame();
+
+        Assert.True(axis > 0, "the drag over a switched-off button did not reach the game");
+        Assert.Equal(0, f.Clicks);
+    }
+
     [Fact]
     public void APointerThatIsNotHeldOrIsAButtonsMovesNoAxis()
     {

@@ -55,8 +55,10 @@ public sealed class GameFixture
 
     /// <param name="gameplay">With the shipped content: gameplay settings to use in place of the shipped ones.</param>
     /// <param name="store">The store of an earlier run, for a test of what the next start reads back.</param>
+    /// <param name="advertising">The advertising service (a scripted one for advert flows); by default none, as on a host without adverts.</param>
     public GameFixture(
-        string language = "en-US", bool realContent = false, GameOptions? options = null, GameplaySettings? gameplay = null, CountingStore? store = null)
+        string language = "en-US", bool realContent = false, GameOptions? options = null, GameplaySettings? gameplay = null, CountingStore? store = null,
+        IAdvertisingService? advertising = null)
     {
         Clock = new ManualClock(Start);
         Store = store ?? new CountingStore();
@@ -73,6 +75,8 @@ public sealed class GameFixture
             var memory = new MemoryAssets();
             memory.SetData(DataController.GAMEPLAY_SETTINGS_PATH, Settings);
             memory.SetData(LocalizationHelper.LOCALIZATIONS_PATH, SmallTable);
+            // The advert settings as shipped, for tests that give the game an advertising service.
+            memory.SetData(Ads.AdSettings.AD_SETTINGS_PATH, File.ReadAllText(Path.Combine(ContentRoot, Ads.AdSettings.AD_SETTINGS_PATH + ".json")));
             Assets = memory;
         }
         Language = new FixedLanguage(language);
@@ -86,6 +90,7 @@ public sealed class GameFixture
             Language = Language,
             Audio = new SilentAudio(),
             Input = new ManualInput(),
+            Advertising = Advertising = advertising ?? NoAdvertising.Instance,
         };
         Host = new HeadlessHost(services);
         TowerDropGame.Install(Host.World, options);
@@ -132,6 +137,8 @@ public sealed class GameFixture
     public SilentAudio Audio => (SilentAudio)World.Services.Audio;
 
     public ManualInput Input => (ManualInput)World.Services.Input;
+
+    public IAdvertisingService Advertising { get; }
 
     private static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 

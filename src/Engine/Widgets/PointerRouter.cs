@@ -63,7 +63,8 @@ public sealed class PointerRouter
         ButtonWidget? top = null;
         foreach (var b in buttons)
         {
-            if (!b.RectOn(screen).Contains(pointer))
+            // A button switched off is not drawn, so it cannot be under the pointer either.
+            if (!b.Enabled || !b.RectOn(screen).Contains(pointer))
                 continue;
             if (top is null || b.Order >= top.Order)
                 top = b;
