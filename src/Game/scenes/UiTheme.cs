@@ -1,0 +1,36 @@
+using Quorvel.Engine.Rendering;
+
+namespace Quorvel.Scenes;
+
+/// <summary>The colours, type sizes and corner radii of the screens, in reference pixels of 540×960.</summary>
+public static class UiTheme
+{
+    public const float LevelNumberSize = 56f;
+    public const float TitleSize = 44f;
+    public const float ButtonSize = 32f;
+    public const float BodySize = 26f;
+    public const float SmallSize = 20f;
+
+    public const float PanelRadius = 28f;
+    public const float ButtonRadius = 22f;
+    public const float ChipRadius = 12f;
+
+    /// <summary>Text over the 3D scene.</summary>
+    public static readonly Color TextLight = new(1f, 1f, 1f);
+
+    /// <summary>Text on light panels.</summary>
+    public static readonly Color TextDark = Color.FromBytes(0x22, 0x22, 0x3A);
+
+    /// <summary>Behind texts over the scene, so they read on every background.</summary>
+    public static readonly Color Chip = Color.FromBytes(0x22, 0x22, 0x3A, 120);
+
+    public static readonly Color Primary = Color.FromBytes(0x3C, 0xC4, 0x6A);
+
+    /// <summary>The bonus card: its face and its lighter inset.</summary>
+    public static readonly Color Card = Color.FromBytes(255, 214, 64);
+    public static readonly Color CardInset = Color.FromBytes(255, 240, 170);
+
+    public static readonly Color ProgressTrack = Color.FromBytes(255, 255, 255, 110);
+    public static readonly Color ProgressFill = Color.FromBytes(0x3C, 0xC4, 0x6A);
+    public static readonly Color ProgressCircle = Color.FromBytes(0x22, 0x22, 0x3A, 200);
+}
