@@ -43,11 +43,21 @@ public static class HudWidgets
         bar.nextLevelText = LevelCircle(world, hud, "NextLevelCircle", new Vector2(1, 0), -Margin - CircleSize / 2);
 
         var handler = hud.AddComponent<LevelHandler>();
-        var level = world.CreateObject("LevelText", hud).AddComponent<TextWidget>();
         // As wide as the row leaves between the lives at the left and the points at the right.
-        level.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-125, 58), new Vector2(125, 58 + RowHeight));
-        level.FontSize = 40f;
+        var levelMin = new Vector2(-125, 58);
+        var levelMax = new Vector2(125, 58 + RowHeight);
+        // Made first, so it is drawn under the text it copies.
+        var shadow = world.CreateObject("LevelTextShadow", hud).AddComponent<TextWidget>();
+        shadow.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), levelMin + UiTheme.ShadowShift, levelMax + UiTheme.ShadowShift);
+        shadow.FontSize = 40f;
+        shadow.Color = UiTheme.TextShadow;
+        var level = world.CreateObject("LevelText", hud).AddComponent<TextWidget>();
+        level.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), levelMin, levelMax);
+        level.FontSize = shadow.FontSize;
         level.Color = UiTheme.TextLight;
+        var follow = hud.AddComponent<TextShadow>();
+        follow.source = level;
+        follow.shadow = shadow;
         handler.levelText = level;
         handler.pointsText = PointsChip(world, hud, "PointsChip", 58f);
         return hud;

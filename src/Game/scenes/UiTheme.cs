@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvel.Engine.Rendering;
 
 namespace Quorvel.Scenes;
@@ -17,6 +18,10 @@ public static class UiTheme
 
     /// <summary>Text over the 3D scene.</summary>
     public static readonly Color TextLight = new(1f, 1f, 1f);
+
+    /// <summary>The soft shadow under text over the scene, and how far down and right it sits.</summary>
+    public static readonly Color TextShadow = Color.FromBytes(0x22, 0x22, 0x3A, 150);
+    public static readonly Vector2 ShadowShift = new(2, 2);
 
     /// <summary>Text on light panels.</summary>
     public static readonly Color TextDark = Color.FromBytes(0x22, 0x22, 0x3A);
