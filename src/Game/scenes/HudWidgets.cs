@@ -8,18 +8,19 @@ namespace Quorvel.Scenes;
 /// <summary>
 /// The texts and the bar that keep the player informed: in the game the level, the running points and
 /// how far down this level the ball has come; in the start menu the banked points.
-/// <para>Game HUD rows (reference pixels): the progress bar from y 10 to 50, with the level number in a
-/// circle at each end; below it, from y 58 to 106, the level text in the middle and the points chip at
-/// the right, leaving the left of that row to the lives and the right under it (from y 116) to the
-/// pause button.</para>
+/// <para>Game HUD rows (reference pixels): the progress bar from y 10 to 54, with the level number in a
+/// circle at each end; below it, from y 62 to 110, the level text in the middle and the points chip at
+/// the right, leaving the left 160 px of that row to the lives and the right under it (from y 120) to
+/// the pause button.</para>
 /// </summary>
 public static class HudWidgets
 {
     private const float Margin = 16f;
-    private const float CircleSize = 40f;
+    private const float CircleSize = 44f;
     private const float BarThickness = 10f;
     private const float RowHeight = 48f;
-    private static readonly Vector2 PointsChipSize = new(128, RowHeight);
+    private const float SecondRowTop = 62f;
+    private static readonly Vector2 PointsChipSize = new(146, RowHeight);
 
     /// <summary>The game's level text, running points and progress bar. Made before the level controller, so they see its first level.</summary>
     public static SceneObject BuildGameHud(World world, SceneObject ball, SceneObject finish, float ballRestAbove)
@@ -44,12 +45,12 @@ public static class HudWidgets
 
         var handler = hud.AddComponent<LevelHandler>();
         // As wide as the row leaves between the lives at the left and the points at the right.
-        var levelMin = new Vector2(-125, 58);
-        var levelMax = new Vector2(125, 58 + RowHeight);
+        var levelMin = new Vector2(-106, SecondRowTop);
+        var levelMax = new Vector2(106, SecondRowTop + RowHeight);
         // Made first, so it is drawn under the text it copies.
         var shadow = world.CreateObject("LevelTextShadow", hud).AddComponent<TextWidget>();
         shadow.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), levelMin + UiTheme.ShadowShift, levelMax + UiTheme.ShadowShift);
-        shadow.FontSize = 40f;
+        shadow.FontSize = 36f;
         shadow.Color = UiTheme.TextShadow;
         var level = world.CreateObject("LevelText", hud).AddComponent<TextWidget>();
         level.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), levelMin, levelMax);
@@ -59,7 +60,7 @@ public static class HudWidgets
         follow.source = level;
         follow.shadow = shadow;
         handler.levelText = level;
-        handler.pointsText = PointsChip(world, hud, "PointsChip", 58f);
+        handler.pointsText = PointsChip(world, hud, "PointsChip", SecondRowTop);
         return hud;
     }
 
@@ -89,8 +90,8 @@ public static class HudWidgets
         inset.CornerRadius = 2;
 
         var count = world.CreateObject("PointsText", chip.SceneObject).AddComponent<TextWidget>();
-        count.Place(Vector2.Zero, Vector2.One, new Vector2(44, 0), new Vector2(-10, 0));
-        count.FontSize = UiTheme.BodySize + 6;
+        count.Place(Vector2.Zero, Vector2.One, new Vector2(42, 0), new Vector2(-12, 0));
+        count.FontSize = UiTheme.BodySize + 2;
         count.Color = UiTheme.TextLight;
         count.Align = TextAlign.Right;
         return count;
@@ -103,7 +104,7 @@ public static class HudWidgets
         circle.Color = UiTheme.ProgressCircle;
         circle.CornerRadius = CircleSize / 2;
         var number = world.CreateObject(name + "Number", circle.SceneObject).AddComponent<TextWidget>();
-        number.FontSize = UiTheme.SmallSize;
+        number.FontSize = UiTheme.SmallSize - 2;
         number.Color = UiTheme.TextLight;
         return number;
     }
