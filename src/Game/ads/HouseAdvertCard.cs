@@ -55,7 +55,7 @@ public sealed class HouseAdvertCard : Component
         var panel = world.CreateObject("HouseAdvertPanel", root).AddComponent<PanelWidget>();
         panel.PlaceAt(new Vector2(0.5f, 0.5f), HouseAdvertLook.PanelSize);
         panel.Color = UiTheme.Panel;
-        panel.CornerRadius = UiTheme.PanelCorner;
+        panel.CornerRadius = UiTheme.PanelRadius;
         panel.Order = UiTheme.OverlayOrder;
 
         var badge = world.CreateObject("HouseAdvertBadge", panel.SceneObject).AddComponent<PanelWidget>();
@@ -72,13 +72,13 @@ public sealed class HouseAdvertCard : Component
         message.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(36, HouseAdvertLook.TextTop), new Vector2(-36, HouseAdvertLook.TextTop + HouseAdvertLook.TextHeight));
         message.Text = LocalizationHelper.GetTextForLanguageByKey(TEXT_KEY);
         message.FontSize = UiTheme.BodySize;
-        message.Color = UiTheme.TextOnPanel;
+        message.Color = UiTheme.TextDark;
         message.Wrap = true;
         message.Order = UiTheme.OverlayOrder;
 
         var chip = world.CreateObject("HouseAdvertCountdownChip", panel.SceneObject).AddComponent<PanelWidget>();
         chip.PlaceAt(new Vector2(0.5f, 1f), new Vector2(HouseAdvertLook.ChipSize), new Vector2(0, -HouseAdvertLook.ChipBottom));
-        chip.Color = UiTheme.TextOnPanel;
+        chip.Color = UiTheme.TextDark;
         chip.CornerRadius = HouseAdvertLook.ChipSize / 2;
         chip.Order = UiTheme.OverlayOrder;
         var countdown = world.CreateObject("HouseAdvertCountdown", chip.SceneObject).AddComponent<TextWidget>();

@@ -80,6 +80,9 @@ public static class GameScene
         drag.speed = DragSpeed;
         drag.gameObj = tower;
 
+        // Before the level controller, which raises its first level before its own first frame.
+        HudWidgets.BuildGameHud(world, ball, finish, GameTemplates.SlabThickness / 2 + BallRadius);
+
         var level = world.CreateObject("LevelController");
         var controller = level.AddComponent<LevelController>();
         controller.mainSupporElement = tower;

@@ -26,6 +26,7 @@ public static class StartMenuScene
         best.Place(new Vector2(0, 0.05f), new Vector2(1, 0.13f));
         best.FontSize = 56;
         menu.AddComponent<MaxLevelController>().maxLevelTxt = best;
+        HudWidgets.BuildBankedPoints(world);
 
         var message = world.CreateObject("MessageText").AddComponent<TextWidget>();
         message.Place(new Vector2(0, 0.66f), new Vector2(1, 0.72f));

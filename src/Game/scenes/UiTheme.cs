@@ -1,27 +1,54 @@
+using System.Numerics;
 using Quorvel.Engine.Rendering;
 
 namespace Quorvel.Scenes;
 
-/// <summary>The colours, corner radii and type sizes of the game's screens, in reference pixels.</summary>
+/// <summary>The colours, type sizes and corner radii of the screens, in reference pixels of 540×960.</summary>
 public static class UiTheme
 {
-    public static readonly Color Backdrop = new(0, 0, 0, 0.4f);
-    public static readonly Color Panel = new(1, 1, 1, 0.95f);
-    public static readonly Color TextOnPanel = Color.FromBytes(34, 34, 58);
-    public static readonly Color Primary = Color.FromBytes(60, 196, 106);
+    public const float LevelNumberSize = 56f;
+    public const float TitleSize = 44f;
+    public const float ButtonSize = 32f;
+    public const float BodySize = 26f;
+    public const float SmallSize = 20f;
+
+    public const float PanelRadius = 28f;
+    public const float ButtonRadius = 22f;
+    public const float ChipRadius = 12f;
+
+    /// <summary>Text over the 3D scene.</summary>
+    public static readonly Color TextLight = new(1f, 1f, 1f);
+
+    /// <summary>The soft shadow under text over the scene, and how far down and right it sits.</summary>
+    public static readonly Color TextShadow = Color.FromBytes(0x22, 0x22, 0x3A, 150);
+    public static readonly Vector2 ShadowShift = new(2, 2);
+
+    /// <summary>Text on light panels.</summary>
+    public static readonly Color TextDark = Color.FromBytes(0x22, 0x22, 0x3A);
+
+    /// <summary>Behind texts over the scene, so they read on every background.</summary>
+    public static readonly Color Chip = Color.FromBytes(0x22, 0x22, 0x3A, 120);
+
+    public static readonly Color Primary = Color.FromBytes(0x3C, 0xC4, 0x6A);
     public static readonly Color Secondary = Color.FromBytes(110, 124, 150);
+
+    /// <summary>The dimmed backdrop under a panel.</summary>
+    public static readonly Color Backdrop = new(0, 0, 0, 0.4f);
+
+    /// <summary>A panel: white, nearly opaque.</summary>
+    public static readonly Color Panel = new(1, 1, 1, 0.95f);
 
     /// <summary>Behind the advert card: it covers the game whole.</summary>
     public static readonly Color AdvertBackdrop = Color.FromBytes(30, 44, 86);
 
-    public const float PanelCorner = 28;
-    public const float ButtonCorner = 22;
-
-    public const float TitleSize = 44;
-    public const float ButtonSize = 32;
-    public const float BodySize = 26;
-    public const float SmallSize = 20;
-
     /// <summary>The drawing order of what covers the whole game, above every panel.</summary>
     public const int OverlayOrder = 1000;
+
+    /// <summary>The bonus card: its face and its lighter inset.</summary>
+    public static readonly Color Card = Color.FromBytes(255, 214, 64);
+    public static readonly Color CardInset = Color.FromBytes(255, 240, 170);
+
+    public static readonly Color ProgressTrack = Color.FromBytes(255, 255, 255, 110);
+    public static readonly Color ProgressFill = Color.FromBytes(0x3C, 0xC4, 0x6A);
+    public static readonly Color ProgressCircle = Color.FromBytes(0x22, 0x22, 0x3A, 200);
 }

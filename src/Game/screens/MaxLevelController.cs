@@ -1,3 +1,4 @@
+using System.Globalization;
 using InnerLocalization;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Widgets;
@@ -14,6 +15,7 @@ public sealed class MaxLevelController : Component
     {
         if (maxLevelTxt is null || SettingsController.instance is not { } settings)
             return;
-        maxLevelTxt.Text = LocalizationHelper.GetTextForLanguageByKey("level") + " - " + Math.Max(1, settings.MaxLevelGet());
+        var best = Math.Max(1, settings.MaxLevelGet());
+        maxLevelTxt.Text = LocalizationHelper.GetTextForLanguageByKey("level") + " - " + best.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Widgets;
+using Quorvel.Screens;
+
+namespace Quorvel.Scenes;
+
+/// <summary>
+/// The texts and the bar that keep the player informed: in the game the level, the running points and
+/// how far down this level the ball has come; in the start menu the banked points.
+/// <para>Game HUD rows (reference pixels): the progress bar from y 10 to 54, with the level number in a
+/// circle at each end; below it, from y 62 to 110, the level text in the middle and the points chip at
+/// the right, leaving the left 160 px of that row to the lives and the right under it (from y 120) to
+/// the pause button.</para>
+/// </summary>
+public static class HudWidgets
+{
+    private const float Margin = 16f;
+    private const float CircleSize = 44f;
+    private const float BarThickness = 10f;
+    private const float RowHeight = 48f;
+    private const float SecondRowTop = 62f;
+    private static readonly Vector2 PointsChipSize = new(146, RowHeight);
+
+    /// <summary>The game's level text, running points and progress bar. Made before the level controller, so they see its first level.</summary>
+    public static SceneObject BuildGameHud(World world, SceneObject ball, SceneObject finish, float ballRestAbove)
+    {
+        var hud = world.CreateObject("Hud");
+
+        var bar = hud.AddComponent<LevelProgressBar>();
+        bar.ball = ball;
+        bar.finish = finish;
+        bar.restAbove = ballRestAbove;
+        var track = world.CreateObject("ProgressTrack", hud).AddComponent<PanelWidget>();
+        var barTop = 10f + (CircleSize - BarThickness) / 2;
+        track.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(Margin + CircleSize - 6, barTop), new Vector2(-Margin - CircleSize + 6, barTop + BarThickness));
+        track.Color = UiTheme.ProgressTrack;
+        track.CornerRadius = BarThickness / 2;
+        bar.fill = world.CreateObject("ProgressFill", track.SceneObject).AddComponent<PanelWidget>();
+        bar.fill.Place(Vector2.Zero, new Vector2(0, 1));
+        bar.fill.Color = UiTheme.ProgressFill;
+        bar.fill.CornerRadius = BarThickness / 2;
+        bar.currentLevelText = LevelCircle(world, hud, "CurrentLevelCircle", new Vector2(0, 0), Margin + CircleSize / 2);
+        bar.nextLevelText = LevelCircle(world, hud, "NextLevelCircle", new Vector2(1, 0), -Margin - CircleSize / 2);
+
+        var handler = hud.AddComponent<LevelHandler>();
+        // As wide as the row leaves between the lives at the left and the points at the right.
+        var levelMin = new Vector2(-106, SecondRowTop);
+        var levelMax = new Vector2(106, SecondRowTop + RowHeight);
+        // Made first, so it is drawn under the text it copies.
+        var shadow = world.CreateObject("LevelTextShadow", hud).AddComponent<TextWidget>();
+        shadow.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), levelMin + UiTheme.ShadowShift, levelMax + UiTheme.ShadowShift);
+        shadow.FontSize = 36f;
+        shadow.Color = UiTheme.TextShadow;
+        var level = world.CreateObject("LevelText", hud).AddComponent<TextWidget>();
+        level.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), levelMin, levelMax);
+        level.FontSize = shadow.FontSize;
+        level.Color = UiTheme.TextLight;
+        var follow = hud.AddComponent<TextShadow>();
+        follow.source = level;
+        follow.shadow = shadow;
+        handler.levelText = level;
+        handler.pointsText = PointsChip(world, hud, "PointsChip", SecondRowTop);
+        return hud;
+    }
+
+    /// <summary>The start menu's banked points, a chip at the top right.</summary>
+    public static SceneObject BuildBankedPoints(World world)
+    {
+        var holder = world.CreateObject("BankedPoints");
+        holder.AddComponent<PointsDisplayer>().bonusCardsInfoTextStartMenu = PointsChip(world, holder, "BankedPointsChip", Margin);
+        return holder;
+    }
+
+    /// <summary>A dark chip at the top right with a card and a number; returns the number's text.</summary>
+    private static TextWidget PointsChip(World world, SceneObject parent, string name, float top)
+    {
+        var chip = world.CreateObject(name, parent).AddComponent<PanelWidget>();
+        chip.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Margin - PointsChipSize.X, top), new Vector2(-Margin, top + PointsChipSize.Y));
+        chip.Color = UiTheme.Chip;
+        chip.CornerRadius = UiTheme.ChipRadius;
+
+        var card = world.CreateObject("CardIcon", chip.SceneObject).AddComponent<PanelWidget>();
+        card.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, -16), new Vector2(36, 16));
+        card.Color = UiTheme.Card;
+        card.CornerRadius = 4;
+        var inset = world.CreateObject("CardInset", card.SceneObject).AddComponent<PanelWidget>();
+        inset.Place(Vector2.Zero, Vector2.One, new Vector2(5, 5), new Vector2(-5, -5));
+        inset.Color = UiTheme.CardInset;
+        inset.CornerRadius = 2;
+
+        var count = world.CreateObject("PointsText", chip.SceneObject).AddComponent<TextWidget>();
+        count.Place(Vector2.Zero, Vector2.One, new Vector2(42, 0), new Vector2(-12, 0));
+        count.FontSize = UiTheme.BodySize + 2;
+        count.Color = UiTheme.TextLight;
+        count.Align = TextAlign.Right;
+        return count;
+    }
+
+    private static TextWidget LevelCircle(World world, SceneObject parent, string name, Vector2 anchor, float centreX)
+    {
+        var circle = world.CreateObject(name, parent).AddComponent<PanelWidget>();
+        circle.PlaceAt(anchor, new Vector2(CircleSize), new Vector2(centreX, 10 + CircleSize / 2));
+        circle.Color = UiTheme.ProgressCircle;
+        circle.CornerRadius = CircleSize / 2;
+        var number = world.CreateObject(name + "Number", circle.SceneObject).AddComponent<TextWidget>();
+        number.FontSize = UiTheme.SmallSize - 2;
+        number.Color = UiTheme.TextLight;
+        return number;
+    }
+}
