@@ -13,22 +13,11 @@ namespace Quorvel.Scenes;
 /// </summary>
 public static class LivesStatusWidgets
 {
-    public static readonly Color TextColor = new(1, 1, 1);
-
-    public static readonly Color ShadowColor = new(0.04f, 0.05f, 0.12f, 0.55f);
-
-    /// <summary>Reference pixels the shadow lies below and right of the text.</summary>
-    public static readonly Vector2 ShadowShift = new(2, 2);
-
-    public static readonly Color ChipColor = new(0.08f, 0.1f, 0.2f, 0.35f);
-
-    public const float ChipCornerRadius = 12f;
-
     /// <summary>Top left and bottom right corners of the start menu's chip, reference pixels from the screen's top left.</summary>
     public static readonly (Vector2 Min, Vector2 Max) MenuChipArea = (new Vector2(16, 14), new Vector2(220, 58));
 
     /// <summary>The HUD's text box, reference pixels from the screen's top left: below the progress bar, clear of the pause button.</summary>
-    public static readonly (Vector2 Min, Vector2 Max) HudArea = (new Vector2(16, 22), new Vector2(226, 62));
+    public static readonly (Vector2 Min, Vector2 Max) HudArea = (new Vector2(12, 64), new Vector2(168, 108));
 
     public const string HeartIcon = "HeartIcon";
 
@@ -39,7 +28,7 @@ public static class LivesStatusWidgets
 
     public const float MenuFontSize = 28f;
 
-    public const float HudFontSize = 30f;
+    public const float HudFontSize = 26f;
 
     /// <summary>
     /// Drawn under the other widgets of the scene (panels, their dimmed backdrops), which cover the
@@ -53,8 +42,8 @@ public static class LivesStatusWidgets
         var chip = world.CreateObject("LivesChip");
         var panel = chip.AddComponent<PanelWidget>();
         panel.Place(Vector2.Zero, Vector2.Zero, MenuChipArea.Min, MenuChipArea.Max);
-        panel.Color = ChipColor;
-        panel.CornerRadius = ChipCornerRadius;
+        panel.Color = UiTheme.Chip;
+        panel.CornerRadius = UiTheme.ChipRadius;
         panel.Order = DrawOrder;
         var size = MenuChipArea.Max - MenuChipArea.Min;
         Heart(world, chip, new Vector2(12 + HeartSize / 2, size.Y / 2));
@@ -70,8 +59,8 @@ public static class LivesStatusWidgets
 
     private static TextWidget BuildText(World world, SceneObject? parent, (Vector2 Min, Vector2 Max) area, float fontSize)
     {
-        Layer(world, parent, "LivesShadow", area, fontSize, ShadowColor, ShadowShift);
-        return Layer(world, parent, "LivesText", area, fontSize, TextColor, Vector2.Zero);
+        Layer(world, parent, "LivesShadow", area, fontSize, UiTheme.TextShadow, UiTheme.ShadowShift);
+        return Layer(world, parent, "LivesText", area, fontSize, UiTheme.TextLight, Vector2.Zero);
     }
 
     private static TextWidget Layer(
