@@ -89,7 +89,10 @@ public sealed class PanelWidget : Widget
     public float CornerRadius { get; set; } = 18f;
 }
 
-/// <summary>Text in its rectangle, aligned and, when <see cref="Wrap"/> is set, wrapped at word boundaries.</summary>
+/// <summary>
+/// Text in its rectangle, aligned and, when <see cref="Wrap"/> is set, wrapped at word boundaries;
+/// shrunk when it does not fit (see <see cref="ShrinkToFit"/>).
+/// </summary>
 public sealed class TextWidget : Widget
 {
     public string Text { get; set; } = "";
