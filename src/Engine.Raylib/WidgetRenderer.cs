@@ -11,7 +11,8 @@ namespace Quorvel.Engine.Raylib;
 
 /// <summary>
 /// Draws the widgets of the world over the scene, back to front (see <see cref="WidgetOrder"/>):
-/// panels as rounded rectangles, texts in the UI font at the exact pixel size they are shown at,
+/// panels as rounded rectangles, texts in the UI font at the exact pixel size they are shown at
+/// (smaller when they do not fit their boxes, see <see cref="TextFit"/>),
 /// pictures stretched over their rectangles, and buttons in their state (hovered, pressed, not
 /// clickable). Texts are laid out again only when they change; a frame allocates nothing.
 /// </summary>
@@ -27,6 +28,7 @@ public sealed class WidgetRenderer : IDisposable
     private readonly List<TextWidget> allTexts = new();
     private readonly List<TextWidget> staleBlocks = new();
     private readonly List<int> sizes = new();
+    private readonly MeasureAt measureAt;
     private Vector2 preloadedFor;
     private string? preloadedScene;
     private long frame;
@@ -35,6 +37,8 @@ public sealed class WidgetRenderer : IDisposable
     {
         fonts = new FontLibrary(log, texts);
         pictures = new PictureTextures(log, assets);
+        // One delegate for the renderer's lifetime: a fit asks for the fonts it measures with.
+        measureAt = size => fonts.Get(size, frame).Measure;
     }
 
     /// <summary>Milliseconds spent making font atlases so far.</summary>
@@ -136,14 +140,17 @@ public sealed class WidgetRenderer : IDisposable
         var text = widget.Text;
         if (string.IsNullOrEmpty(text))
             return;
-        var font = fonts.Get(PixelSize(widget.FontSize, scale), frame);
         if (!blocks.TryGetValue(widget, out var block))
         {
             block = new TextBlock();
             blocks[widget] = block;
         }
         block.LastUsedFrame = frame;
-        block.Update(text, font.PixelSize, rect.Size.X, widget.Wrap, font.Measure);
+        var size = PixelSize(widget.FontSize, scale);
+        var floor = Math.Min(size, PixelSize(widget.FitFloor, scale));
+        block.Update(text, size, floor, rect.Size, widget.Wrap, measureAt);
+        // The fitted size: its own atlas, so a shrunk text is as crisp as any other.
+        var font = fonts.Get(block.PixelSize, frame);
 
         var color = WidgetLook.ToRaylib(OnDisabledButton(widget) ? WidgetLook.Greyed(widget.Color) : widget.Color);
         var lines = block.Lines;

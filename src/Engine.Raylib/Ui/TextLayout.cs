@@ -1,9 +1,13 @@
+using System.Numerics;
 using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Engine.Raylib.Ui;
 
 /// <summary>The width in pixels of a piece of text drawn in one font at one size.</summary>
 public delegate float TextMeasure(ReadOnlySpan<char> text);
+
+/// <summary>The width measure of the UI font made at one pixel size, whose lines are that many pixels apart.</summary>
+public delegate TextMeasure MeasureAt(int pixelSize);
 
 /// <summary>One line of a laid-out text: a range of the text's characters and its width in pixels.</summary>
 public readonly record struct TextLine(int Start, int Length, float Width);
@@ -131,34 +135,156 @@ public static class TextLayout
 }
 
 /// <summary>
-/// The lines of one text widget, kept until its text, font size, box width or wrapping changes, so
-/// that a text that stays the same is measured once and not in every frame.
+/// Picks the size a text is drawn at so it fits its box. A block fits when every line is within
+/// the box's width, no word is cut, and a block of more than one line is within its height (one
+/// line taller than its box is the box's look, not an overflow). A text that fits keeps its size;
+/// one that does not is tried at steps of a tenth of its size down to the floor, and the largest
+/// step that fits wins. Steps rather than every pixel size keep the number of font atlases small
+/// and shared between texts of one size. At the floor a text wraps at spaces; if it still does not
+/// fit it shrinks no further and overflows its box evenly, so a screen that is too crowded shows
+/// it instead of silently losing words.
+/// </summary>
+public static class TextFit
+{
+    /// <summary>Each step is this fraction of the full size smaller than the one before.</summary>
+    public const float Step = 0.1f;
+
+    /// <summary>
+    /// How much wider than the box a step's estimate (the full size's widths scaled down) may be
+    /// and still be measured: glyph advances are whole pixels at each size, which at the smallest
+    /// sizes is a few percent of a glyph either way, so the scaling is not exact.
+    /// </summary>
+    private const float EstimateSlack = 1.1f;
+
+    /// <summary>The step after <paramref name="current"/>, from <paramref name="size"/> down to <paramref name="floor"/>; the floor itself when there is none above it.</summary>
+    public static int NextStep(int size, int floor, int current)
+    {
+        for (var k = 1; ; k++)
+        {
+            var step = (int)MathF.Round(size * (1f - k * Step));
+            if (step <= floor)
+                return floor;
+            if (step < current)
+                return step;
+        }
+    }
+
+    /// <summary>
+    /// Lays <paramref name="text"/> out into <paramref name="lines"/> at the largest step from
+    /// <paramref name="size"/> down to <paramref name="floor"/> that fits <paramref name="box"/>,
+    /// and returns that size. Only the sizes measured are asked of <paramref name="measureAt"/>:
+    /// a step whose estimate is clearly too big is skipped without making its font.
+    /// </summary>
+    public static int Fit(string text, int size, int floor, Vector2 box, bool wrap, MeasureAt measureAt, List<TextLine> lines)
+    {
+        var full = measureAt(size);
+        TextLayout.BreakLines(text, box.X, wrap, full, lines);
+        if (floor >= size || Fits(text, lines, box, size))
+            return size;
+
+        for (var step = NextStep(size, floor, size); ; step = NextStep(size, floor, step))
+        {
+            var estimated = step <= floor || EstimateFits(text, size, step, box, wrap, full, lines);
+            if (estimated)
+            {
+                TextLayout.BreakLines(text, box.X, wrap, measureAt(step), lines);
+                if (Fits(text, lines, box, step))
+                    return step;
+            }
+            if (step <= floor)
+                break;
+        }
+        // At the floor and still too wide: break at spaces.
+        if (!wrap)
+            TextLayout.BreakLines(text, box.X, wrap: true, measureAt(floor), lines);
+        return floor;
+    }
+
+    /// <summary>Whether laid-out lines fit their box, their lines <paramref name="lineHeight"/> apart.</summary>
+    public static bool Fits(string text, List<TextLine> lines, Vector2 box, float lineHeight)
+    {
+        if (lines.Count > 1 && lines.Count * lineHeight > box.Y)
+            return false;
+        foreach (var line in lines)
+        {
+            if (line.Width > box.X || CutsAWord(text, line))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the text could fit at <paramref name="step"/>: widths grow with the size, so the
+    /// full size's layout in a box scaled up by the same ratio is what the step's would be.
+    /// </summary>
+    private static bool EstimateFits(string text, int size, int step, Vector2 box, bool wrap, TextMeasure full, List<TextLine> lines)
+    {
+        var scaled = box * (size / (float)step * EstimateSlack);
+        TextLayout.BreakLines(text, scaled.X, wrap, full, lines);
+        return Fits(text, lines, scaled, size);
+    }
+
+    /// <summary>A wrapped line that ends inside a word: the word did not fit a line of its own.</summary>
+    private static bool CutsAWord(string text, TextLine line)
+    {
+        var end = line.Start + line.Length;
+        return line.Length > 0 && end < text.Length && text[end] is not (' ' or '\n' or '\r');
+    }
+}
+
+/// <summary>
+/// The lines of one text widget (and the size it fits at), kept until its text, font size, floor, box or wrapping changes, so
+/// that a text that stays the same is measured and fitted once and not in every frame.
 /// </summary>
 public sealed class TextBlock
 {
     private readonly List<TextLine> lines = new();
     private string? text;
     private int pixelSize;
-    private float width;
+    private int floorSize;
+    private Vector2 box;
     private bool wrap;
 
     public IReadOnlyList<TextLine> Lines => lines;
 
+    /// <summary>The pixel size the lines were laid out at: the asked size, or smaller when the text did not fit.</summary>
+    public int PixelSize { get; private set; }
+
     /// <summary>The frame this block was last used in; the renderer drops blocks of widgets no longer drawn.</summary>
     public long LastUsedFrame { get; set; }
 
-    /// <summary>Lays the text out again when anything it depends on changed. Returns whether it did.</summary>
+    /// <summary>Lays the text out at its size, without shrinking, again when anything it depends on changed. Returns whether it did.</summary>
     public bool Update(string newText, int newPixelSize, float newWidth, bool newWrap, TextMeasure measure)
     {
-        // The width only matters when wrapping.
-        var sameWidth = !newWrap || newWidth == width;
-        if (text is not null && pixelSize == newPixelSize && wrap == newWrap && sameWidth && string.Equals(text, newText, StringComparison.Ordinal))
+        if (!Changed(newText, newPixelSize, newPixelSize, new Vector2(newWidth, box.Y), newWrap))
+            return false;
+        TextLayout.BreakLines(newText, newWidth, newWrap, measure, lines);
+        PixelSize = newPixelSize;
+        return true;
+    }
+
+    /// <summary>Fits the text to its box (see <see cref="TextFit"/>) again when anything it depends on changed. Returns whether it did.</summary>
+    public bool Update(string newText, int newPixelSize, int newFloorSize, Vector2 newBox, bool newWrap, MeasureAt measureAt)
+    {
+        if (!Changed(newText, newPixelSize, newFloorSize, newBox, newWrap))
+            return false;
+        PixelSize = TextFit.Fit(newText, newPixelSize, newFloorSize, newBox, newWrap, measureAt, lines);
+        return true;
+    }
+
+    private bool Changed(string newText, int newPixelSize, int newFloorSize, Vector2 newBox, bool newWrap)
+    {
+        var shrinks = newFloorSize < newPixelSize;
+        // The width matters only when wrapping or shrinking, the height only when shrinking.
+        var sameBox = (!newWrap && !shrinks || newBox.X == box.X) && (!shrinks || newBox.Y == box.Y);
+        if (text is not null && pixelSize == newPixelSize && floorSize == newFloorSize && wrap == newWrap && sameBox
+            && string.Equals(text, newText, StringComparison.Ordinal))
             return false;
         text = newText;
         pixelSize = newPixelSize;
-        width = newWidth;
+        floorSize = newFloorSize;
+        box = newBox;
         wrap = newWrap;
-        TextLayout.BreakLines(newText, newWidth, newWrap, measure, lines);
         return true;
     }
 }

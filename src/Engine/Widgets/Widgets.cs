@@ -89,7 +89,10 @@ public sealed class PanelWidget : Widget
     public float CornerRadius { get; set; } = 18f;
 }
 
-/// <summary>Text in its rectangle, aligned and, when <see cref="Wrap"/> is set, wrapped at word boundaries.</summary>
+/// <summary>
+/// Text in its rectangle, aligned and, when <see cref="Wrap"/> is set, wrapped at word boundaries;
+/// shrunk when it does not fit (see <see cref="ShrinkToFit"/>).
+/// </summary>
 public sealed class TextWidget : Widget
 {
     public string Text { get; set; } = "";
@@ -101,7 +104,30 @@ public sealed class TextWidget : Widget
 
     public TextAlign Align { get; set; } = TextAlign.Center;
 
+    /// <summary>Breaks lines at spaces to stay within the box's width, at every size.</summary>
     public bool Wrap { get; set; }
+
+    /// <summary>
+    /// A text too wide (or, when wrapped, too tall) for its box is drawn smaller, down to
+    /// <see cref="FitFloor"/>; at the floor it wraps. On unless a text must keep its size.
+    /// </summary>
+    public bool ShrinkToFit { get; set; } = true;
+
+    /// <summary>The smallest size, in reference pixels, a text may shrink to; unset for the default floor.</summary>
+    public float? MinFontSize { get; set; }
+
+    /// <summary>
+    /// The size a text may shrink to: <see cref="MinFontSize"/>, or by default 60 % of
+    /// <see cref="FontSize"/> but not below 14 reference pixels (smaller is hard to read across
+    /// the room); never above <see cref="FontSize"/>, which a text that does not shrink keeps.
+    /// </summary>
+    public float FitFloor => ShrinkToFit
+        ? MathF.Min(FontSize, MinFontSize ?? MathF.Max(FontSize * DefaultShrink, SmallestDefaultFloor))
+        : FontSize;
+
+    public const float DefaultShrink = 0.6f;
+
+    public const float SmallestDefaultFloor = 14f;
 }
 
 /// <summary>A picture shown on screen, named by its registered asset name.</summary>
