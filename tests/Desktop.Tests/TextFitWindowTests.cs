@@ -1,12 +1,15 @@
 using System.Numerics;
 using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Raylib;
 using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Testing;
 using Quorvel.Engine.Widgets;
 using static Raylib_cs.Raylib;
 
-namespace Quorvel.Engine.Raylib.Tests;
+namespace Quorvel.Desktop.Tests;
 
 /// <summary>A text too wide for its box, drawn in a real window: shrunk and wrapped, it stays inside.</summary>
+[Collection("window")]
 public class TextFitWindowTests
 {
     private const int Width = 400, Height = 300;
