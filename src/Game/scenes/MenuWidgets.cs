@@ -34,7 +34,7 @@ internal static class MenuWidgets
         blocker.Order = UiTheme.PanelOrder;
         var panel = world.CreateObject(name + "Box", root).AddComponent<PanelWidget>();
         panel.PlaceAt(new Vector2(0.5f, 0.5f), size);
-        panel.Color = UiTheme.Panel;
+        panel.Color = UiTheme.MenuPanel;
         panel.CornerRadius = UiTheme.PanelRadius;
         panel.Order = UiTheme.PanelOrder;
         root.SetActive(false);

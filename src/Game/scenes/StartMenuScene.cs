@@ -68,7 +68,12 @@ public static class StartMenuScene
         shadow.Text = titleText;
         MenuWidgets.Line(world, window, "Title", 210, 300, UiTheme.GameTitleSize, UiTheme.TextLight, 0, 20).Text = titleText;
 
-        var best = MenuWidgets.Line(world, window, "BestLevelText", 306, 366, 44, UiTheme.TextLight, 0);
+        // On a dark chip: the still tower's light top stands right behind it.
+        var chip = world.CreateObject("BestLevelChip", window).AddComponent<PanelWidget>();
+        chip.PlaceAt(new Vector2(0.5f, 0), new Vector2(280, 60), new Vector2(0, 338));
+        chip.Color = UiTheme.Chip;
+        chip.CornerRadius = UiTheme.ChipRadius;
+        var best = MenuWidgets.Fill(world, chip.SceneObject, "BestLevelText", new Vector2(10, 0), new Vector2(-10, 0), 40, UiTheme.TextLight, 0);
         menu.AddComponent<MaxLevelController>().maxLevelTxt = best;
 
         controller.msgText = MenuWidgets.Line(world, window, "MessageText", 540, 580, UiTheme.BodySize, UiTheme.TextLight, 0);

@@ -47,6 +47,12 @@ public static class UiTheme
     /// <summary>The drawing order of a panel over its screen, with its dimmed backdrop.</summary>
     public const int PanelOrder = 100;
 
+    /// <summary>
+    /// A start-menu panel: opaque, because the menu's white title and buttons behind it showed through
+    /// the see-through <see cref="Panel"/>.
+    /// </summary>
+    public static readonly Color MenuPanel = Color.FromBytes(248, 249, 252);
+
     /// <summary>Buttons and rows on a light panel.</summary>
     public static readonly Color PanelRow = Color.FromBytes(236, 240, 247);
 
