@@ -15,10 +15,10 @@ internal static class MenuWidgets
 {
     /// <summary>
     /// A hidden modal panel: a dimmed backdrop over the whole screen that holds every press, and the
-    /// white panel of <paramref name="size"/> in the middle. Returns the root (shown and hidden as one)
-    /// and the panel the contents go on.
+    /// white panel of <paramref name="size"/> in the middle, moved down by <paramref name="down"/>.
+    /// Returns the root (shown and hidden as one) and the panel the contents go on.
     /// </summary>
-    public static (SceneObject Root, SceneObject Panel) Modal(World world, string name, Vector2 size)
+    public static (SceneObject Root, SceneObject Panel) Modal(World world, string name, Vector2 size, float down = 0)
     {
         var root = world.CreateObject(name);
         var backdrop = root.AddComponent<PanelWidget>();
@@ -33,7 +33,7 @@ internal static class MenuWidgets
         blocker.Clickable = false;
         blocker.Order = UiTheme.PanelOrder;
         var panel = world.CreateObject(name + "Box", root).AddComponent<PanelWidget>();
-        panel.PlaceAt(new Vector2(0.5f, 0.5f), size);
+        panel.PlaceAt(new Vector2(0.5f, 0.5f), size, new Vector2(0, down));
         panel.Color = UiTheme.MenuPanel;
         panel.CornerRadius = UiTheme.PanelRadius;
         panel.Order = UiTheme.PanelOrder;

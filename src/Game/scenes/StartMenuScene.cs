@@ -172,7 +172,7 @@ public static class StartMenuScene
     /// <summary>The tutorial: a drawn platform beside each platform's text, the lives and the shop, and a close button.</summary>
     private static TutorialController BuildTutorialPanel(World world, SceneObject mainMenuWindow)
     {
-        var (root, panel) = MenuWidgets.Modal(world, "TutorialPanel", new Vector2(500, 860));
+        var (root, panel) = MenuWidgets.Modal(world, "TutorialPanel", new Vector2(500, 810), down: 28);
         var order = UiTheme.PanelOrder;
         var tutorial = root.AddComponent<TutorialController>();
         tutorial.mainMenuWindow = mainMenuWindow;
@@ -193,17 +193,17 @@ public static class StartMenuScene
         }
 
         var white = new Color(1, 1, 1);
-        tutorial.bluePlatform = Row("CalmRow", 100, 100, MenuPictures.CalmPlatform, new Vector2(112, 33), white);
-        tutorial.redPlatform = Row("EnemyRow", 210, 100, MenuPictures.EnemyPlatform, new Vector2(112, 33), white);
-        tutorial.greenPlatform = Row("FinishRow", 320, 100, MenuPictures.FinishPlatform, new Vector2(112, 33), white);
-        tutorial.lifesTxt = Row("LivesRow", 440, 50, LivesStatusWidgets.HeartIcon, new Vector2(44), LivesStatusWidgets.HeartColor);
+        tutorial.bluePlatform = Row("CalmRow", 92, 90, MenuPictures.CalmPlatform, new Vector2(112, 33), white);
+        tutorial.redPlatform = Row("EnemyRow", 190, 90, MenuPictures.EnemyPlatform, new Vector2(112, 33), white);
+        tutorial.greenPlatform = Row("FinishRow", 288, 90, MenuPictures.FinishPlatform, new Vector2(112, 33), white);
+        tutorial.lifesTxt = Row("LivesRow", 392, 48, LivesStatusWidgets.HeartIcon, new Vector2(44), LivesStatusWidgets.HeartColor);
         tutorial.lifesTxt.FontSize = UiTheme.BodySize;
-        tutorial.lifesAddTxt = Row("LivesAddRow", 494, 90, MenuPictures.Stopwatch, new Vector2(44), UiTheme.TextDark);
-        var shopTop = 604f;
-        tutorial.shopTxt = Row("ShopRow", shopTop, 100, null, Vector2.Zero, white);
+        tutorial.lifesAddTxt = Row("LivesAddRow", 446, 80, MenuPictures.Stopwatch, new Vector2(44), UiTheme.TextDark);
+        var shopTop = 536f;
+        tutorial.shopTxt = Row("ShopRow", shopTop, 90, null, Vector2.Zero, white);
         // The shop row's picture is a bonus card, as on the points chip.
         var card = world.CreateObject("ShopCard", panel).AddComponent<PanelWidget>();
-        card.Place(Vector2.Zero, Vector2.Zero, new Vector2(62, shopTop + 26), new Vector2(98, shopTop + 74));
+        card.Place(Vector2.Zero, Vector2.Zero, new Vector2(62, shopTop + 21), new Vector2(98, shopTop + 69));
         card.Color = UiTheme.Card;
         card.CornerRadius = 6;
         card.Order = order;
@@ -212,7 +212,7 @@ public static class StartMenuScene
         inset.Color = UiTheme.CardInset;
         inset.CornerRadius = 3;
         inset.Order = order;
-        MenuWidgets.LabelledButton(world, panel, "CloseTutorialButton", 752, new Vector2(320, 80), UiTheme.Primary, UiTheme.TextLight, "close", tutorial.CloseCurrentPanel);
+        MenuWidgets.LabelledButton(world, panel, "CloseTutorialButton", 702, new Vector2(320, 80), UiTheme.Primary, UiTheme.TextLight, "close", tutorial.CloseCurrentPanel);
         return tutorial;
     }
 
