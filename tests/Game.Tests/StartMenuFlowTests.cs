@@ -1,5 +1,6 @@
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
 using Quorvel.Engine.Storage;
 using Quorvel.Engine.Testing;
@@ -228,6 +229,32 @@ public class StartMenuFlowTests
         Click(game, "PlayButton");
         game.Host.RunFrame();
         Assert.Equal(SceneNames.GameScene, game.World.ActiveScene);
+    }
+
+    [Fact]
+    public void LeavingTheTutorialForTheShopShowsNeitherItNorTheMainMenu()
+    {
+        var game = Menu(5);
+        Click(game, "TutorialButton");
+
+        game.World.FindComponent<TutorialController>()!.OpenShowWindow();
+
+        Assert.False(Shown(game, "TutorialPanel"));
+        Assert.False(Shown(game, "MainMenuWindow"));
+    }
+
+    [Fact]
+    public void EveryPictureOfTheMenuAndItsPanelsIsDrawn()
+    {
+        var game = Menu(0);
+        var named = game.World.FindComponents<ImageWidget>(includeInactive: true).Select(i => i.Picture).ToHashSet();
+        // The sound and camera rows switch between two pictures each; both must exist.
+        named.UnionWith(new[] { MenuPictures.SpeakerOff, MenuPictures.EyeAbove });
+
+        var missing = named.Where(name => game.World.Services.Assets.Get<Picture>(name) is null).ToList();
+
+        Assert.Empty(missing);
+        Assert.Contains(MenuPictures.CalmPlatform, named);
     }
 
     [Theory]
