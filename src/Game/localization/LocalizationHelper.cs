@@ -17,7 +17,13 @@ public static class LocalizationHelper
     /// Every key the game looks up. The start-up check demands an English text for each, so a screen
     /// that looks up a new key adds it here.
     /// </summary>
-    public static readonly IReadOnlyList<string> KeysInUse = new[] { "startNow", "level", "musicOn", "musicOff", "advert" };
+    public static readonly IReadOnlyList<string> KeysInUse = new[]
+    {
+        "startNow", "level", "musicOn", "musicOff", "advert",
+        "title", "settings", "tutorial", "quit", "close", "outOfLives", "nextLifeIn", "watchAdvert",
+        "viewAbove", "viewSide", "countDownYes", "countDownNo",
+        "barrier", "bonse", "nextLevel", "maximunLifes", "add", "shop",
+    };
 
     private const string LocalizationsFile = "content/" + LOCALIZATIONS_PATH + ".json";
 

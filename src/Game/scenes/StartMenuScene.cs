@@ -1,52 +1,219 @@
 using System.Numerics;
+using InnerLocalization;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
+using Quorvel.Engine.Storage;
 using Quorvel.Engine.Widgets;
 using Quorvel.Screens;
 
 namespace Quorvel.Scenes;
 
-/// <summary>The scene the game starts in: the persistent components, a still tower to look at, and the play button.</summary>
+/// <summary>
+/// The scene the game starts in: the persistent components, a still tower to look at, and the main
+/// menu with its panels (out of lives, settings, tutorial).
+/// </summary>
 public static class StartMenuScene
 {
+    /// <summary>Read before anything is built: with no best level stored yet, the player has never played.</summary>
+    private const string MAX_LEVEL_KEY = "maxLevel";
+
     public static void Build(World world)
     {
+        var firstStart = NoSaveYet(world.Services.Prefs);
         PersistentObjects.Build(world);
         var assets = world.Services.Assets;
+        MenuPictures.Register(assets);
 
         BuildBackdrop(world, assets);
         LivesStatusWidgets.BuildMenuChip(world);
 
         var menu = world.CreateObject("StartMenu");
         var controller = menu.AddComponent<StartSceneController>();
-        menu.AddComponent<BackKeyHandler>();
+        var back = menu.AddComponent<BackKeyHandler>();
 
-        var best = world.CreateObject("BestLevelText").AddComponent<TextWidget>();
-        best.Place(new Vector2(0, 0.05f), new Vector2(1, 0.13f));
-        best.FontSize = 56;
-        menu.AddComponent<MaxLevelController>().maxLevelTxt = best;
+        var window = world.CreateObject("MainMenuWindow");
+        BuildMainMenu(world, window, controller, menu);
         HudWidgets.BuildBankedPoints(world);
 
-        var message = world.CreateObject("MessageText").AddComponent<TextWidget>();
-        message.Place(new Vector2(0, 0.66f), new Vector2(1, 0.72f));
-        message.FontSize = 30;
-        controller.msgText = message;
+        var outOfLives = BuildOutOfLivesMenu(world);
+        controller.getLifesMenu = outOfLives.SceneObject;
+        back.AddPanel(outOfLives.SceneObject, outOfLives.CloseWindow);
 
-        var play = world.CreateObject("PlayButton");
-        var button = play.AddComponent<ButtonWidget>();
-        button.PlaceAt(new Vector2(0.5f, 0.84f), new Vector2(200, 140));
-        button.CornerRadius = 36;
-        button.Color = Color.FromBytes(70, 196, 96);
-        button.AddClickHandler(controller.LoadGameScene);
-        var icon = world.CreateObject("PlayIcon", play).AddComponent<ImageWidget>();
-        icon.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(96, 96));
-        icon.Picture = GamePictures.PlayIcon;
+        var settings = BuildSettingsPanel(world);
+        back.AddPanel(settings, () => settings.SetActive(false));
 
-        var outOfLives = world.CreateObject("OutOfLivesMenu");
-        outOfLives.AddComponent<PanelWidget>().PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(440, 360));
-        outOfLives.SetActive(false);
-        controller.getLifesMenu = outOfLives;
+        var tutorial = BuildTutorialPanel(world, window);
+        back.AddPanel(tutorial.SceneObject, tutorial.CloseCurrentPanel);
+
+        AddRoundButtons(world, window, () => settings.SetActive(true), tutorial.OpenTutorialPanel, controller.QuitGame);
+
+        if (firstStart)
+            tutorial.OpenTutorialPanel();
+    }
+
+    /// <summary>
+    /// True on the very first start: a store kept in a file that has not been written yet and holds no
+    /// best level. A store without a file behind it never counts, so a game built on one opens on the
+    /// main menu.
+    /// </summary>
+    internal static bool NoSaveYet(IPreferenceStore prefs) =>
+        prefs is FilePreferenceStore file && !File.Exists(file.FilePath) && !prefs.HasKey(MAX_LEVEL_KEY);
+
+    /// <summary>The title at the top third, the best level under it, and the large play button at the lower third.</summary>
+    private static void BuildMainMenu(World world, SceneObject window, StartSceneController controller, SceneObject menu)
+    {
+        var titleText = LocalizationHelper.GetTextForLanguageByKey("title");
+        var shadow = MenuWidgets.Line(world, window, "TitleShadow", 210 + UiTheme.ShadowShift.Y * 2, 300 + UiTheme.ShadowShift.Y * 2, UiTheme.GameTitleSize, UiTheme.TextShadow, 0, 20 - UiTheme.ShadowShift.X * 2);
+        shadow.Text = titleText;
+        MenuWidgets.Line(world, window, "Title", 210, 300, UiTheme.GameTitleSize, UiTheme.TextLight, 0, 20).Text = titleText;
+
+        // On a dark chip: the still tower's light top stands right behind it.
+        var chip = world.CreateObject("BestLevelChip", window).AddComponent<PanelWidget>();
+        chip.PlaceAt(new Vector2(0.5f, 0), new Vector2(280, 60), new Vector2(0, 338));
+        chip.Color = UiTheme.Chip;
+        chip.CornerRadius = UiTheme.ChipRadius;
+        var best = MenuWidgets.Fill(world, chip.SceneObject, "BestLevelText", new Vector2(10, 0), new Vector2(-10, 0), 40, UiTheme.TextLight, 0);
+        menu.AddComponent<MaxLevelController>().maxLevelTxt = best;
+
+        controller.msgText = MenuWidgets.Line(world, window, "MessageText", 540, 580, UiTheme.BodySize, UiTheme.TextLight, 0);
+
+        var play = MenuWidgets.Button(world, window, "PlayButton", new Vector2(0.5f, 0), new Vector2(220, 150), new Vector2(0, 660), UiTheme.Primary, 40, 0, controller.LoadGameScene);
+        MenuWidgets.Picture(world, play.SceneObject, "PlayIcon", GamePictures.PlayIcon, new Vector2(110, 75), new Vector2(100, 100), new Color(1, 1, 1), 0);
+    }
+
+    /// <summary>The row of round buttons at the bottom: settings, tutorial, quit, each with its word under it.</summary>
+    private static void AddRoundButtons(World world, SceneObject window, Action settings, Action tutorial, Action quit)
+    {
+        const float size = 96, centreY = 820, spacing = 160;
+        var buttons = new (string Name, string Icon, string Key, Action Click, bool Quit)[]
+        {
+            ("SettingsButton", MenuPictures.Gear, "settings", settings, false),
+            ("TutorialButton", MenuPictures.Question, "tutorial", tutorial, false),
+            ("QuitButton", MenuPictures.Door, "quit", quit, true),
+        };
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (name, icon, key, click, isQuit) = buttons[i];
+            var x = (i - 1) * spacing;
+            var button = MenuWidgets.Button(world, window, name, new Vector2(0.5f, 0), new Vector2(size), new Vector2(x, centreY), isQuit ? UiTheme.Secondary : UiTheme.RoundButton, size / 2, 0, click);
+            MenuWidgets.Picture(world, button.SceneObject, name + "Icon", icon, new Vector2(size / 2), new Vector2(64), isQuit ? UiTheme.TextLight : UiTheme.TextDark, 0);
+            var label = world.CreateObject(name + "Label", window).AddComponent<TextWidget>();
+            label.PlaceAt(new Vector2(0.5f, 0), new Vector2(spacing - 8, 32), new Vector2(x, centreY + size / 2 + 24));
+            label.FontSize = UiTheme.SmallSize + 2;
+            label.Text = LocalizationHelper.GetTextForLanguageByKey(key);
+            var labelShadow = world.CreateObject(name + "LabelShadow", window).AddComponent<TextWidget>();
+            labelShadow.PlaceAt(new Vector2(0.5f, 0), new Vector2(spacing - 8, 32), new Vector2(x, centreY + size / 2 + 24) + UiTheme.ShadowShift);
+            labelShadow.FontSize = label.FontSize;
+            labelShadow.Color = UiTheme.TextShadow;
+            labelShadow.Text = label.Text;
+            labelShadow.Order = -1;
+        }
+    }
+
+    /// <summary>The out-of-lives menu: the wait for the next life, the advert's grant with a heart, the advert and close buttons.</summary>
+    private static GetLifesMenu BuildOutOfLivesMenu(World world)
+    {
+        var (root, panel) = MenuWidgets.Modal(world, "OutOfLivesMenu", new Vector2(460, 520));
+        var order = UiTheme.PanelOrder;
+        var menu = root.AddComponent<GetLifesMenu>();
+        MenuWidgets.Line(world, panel, "OutOfLivesTitle", 28, 88, UiTheme.TitleSize, UiTheme.TextDark, order).Text = LocalizationHelper.GetTextForLanguageByKey("outOfLives");
+        MenuWidgets.Line(world, panel, "NextLifeLabel", 104, 140, UiTheme.BodySize, UiTheme.TextDark, order).Text = LocalizationHelper.GetTextForLanguageByKey("nextLifeIn");
+        menu.continueAfterRestoreTxt = MenuWidgets.Line(world, panel, "NextLifeTime", 140, 200, 52, UiTheme.TextDark, order);
+        MenuWidgets.Picture(world, panel, "GrantHeart", LivesStatusWidgets.HeartIcon, new Vector2(196, 246), new Vector2(48), LivesStatusWidgets.HeartColor, order);
+        var grant = world.CreateObject("GrantText", panel).AddComponent<TextWidget>();
+        grant.Place(Vector2.Zero, Vector2.Zero, new Vector2(228, 216), new Vector2(330, 276));
+        grant.FontSize = 48;
+        grant.Color = UiTheme.TextDark;
+        grant.Align = TextAlign.Left;
+        grant.Order = order;
+        menu.continueAfterAdvTxt = grant;
+        MenuWidgets.LabelledButton(world, panel, "WatchAdvertButton", 300, new Vector2(380, 84), UiTheme.Primary, UiTheme.TextLight, "watchAdvert", menu.ContinueAfterAdv);
+        MenuWidgets.LabelledButton(world, panel, "CloseLivesButton", 408, new Vector2(380, 72), UiTheme.Secondary, UiTheme.TextLight, "close", menu.CloseWindow);
+        return menu;
+    }
+
+    /// <summary>The settings: a row each for sound, camera view and countdown, and a close button.</summary>
+    private static SceneObject BuildSettingsPanel(World world)
+    {
+        var (root, panel) = MenuWidgets.Modal(world, "SettingsPanel", new Vector2(480, 600));
+        var order = UiTheme.PanelOrder;
+        var settings = root.AddComponent<SettingPanelController>();
+        var handler = root.AddComponent<SoundHandler>();
+        handler.soundOnImg = settings.soundOnImg = MenuPictures.SpeakerOn;
+        handler.soundOffImg = settings.soundOffImg = MenuPictures.SpeakerOff;
+        settings.cameraNorm = MenuPictures.EyeSide;
+        settings.cameraAbove = MenuPictures.EyeAbove;
+        MenuWidgets.Line(world, panel, "SettingsTitle", 24, 84, UiTheme.TitleSize, UiTheme.TextDark, order).Text = LocalizationHelper.GetTextForLanguageByKey("settings");
+
+        (TextWidget Text, ImageWidget Icon, SceneObject Row) Row(string name, float top, string icon, Action click, bool toggle)
+        {
+            var row = MenuWidgets.Button(world, panel, name, new Vector2(0.5f, 0), new Vector2(432, 92), new Vector2(0, top + 46), UiTheme.PanelRow, UiTheme.ButtonRadius, order, click);
+            var picture = MenuWidgets.Picture(world, row.SceneObject, name + "Icon", icon, new Vector2(50, 46), new Vector2(56), UiTheme.TextDark, order);
+            var text = MenuWidgets.Fill(world, row.SceneObject, name + "Text", new Vector2(92, 0), new Vector2(toggle ? -112 : -16, 0), UiTheme.BodySize + 2, UiTheme.TextDark, order);
+            text.Align = TextAlign.Left;
+            return (text, picture, row.SceneObject);
+        }
+
+        var sound = Row("SoundRow", 110, MenuPictures.SpeakerOn, settings.SwitchSound, true);
+        settings.soundTxt = sound.Text;
+        settings.btnImage = sound.Icon;
+        MenuWidgets.Toggle(world, sound.Row, () => Save.SettingsController.instance?.isSoundEnabled == true);
+        var camera = Row("CameraRow", 218, MenuPictures.EyeSide, settings.CameraButtonClick, false);
+        settings.cameraText = camera.Text;
+        settings.cameraBtnImg = camera.Icon;
+        var preview = Row("CountdownRow", 326, MenuPictures.Stopwatch, settings.OnPreviewButtonClick, true);
+        settings.previewTxt = preview.Text;
+        MenuWidgets.Toggle(world, preview.Row, () => Save.SettingsController.instance?.PreviewStatus() != 0);
+        MenuWidgets.LabelledButton(world, panel, "CloseSettingsButton", 496, new Vector2(320, 76), UiTheme.Primary, UiTheme.TextLight, "close", () => root.SetActive(false));
+        return root;
+    }
+
+    /// <summary>The tutorial: a drawn platform beside each platform's text, the lives and the shop, and a close button.</summary>
+    private static TutorialController BuildTutorialPanel(World world, SceneObject mainMenuWindow)
+    {
+        var (root, panel) = MenuWidgets.Modal(world, "TutorialPanel", new Vector2(500, 810), down: 28);
+        var order = UiTheme.PanelOrder;
+        var tutorial = root.AddComponent<TutorialController>();
+        tutorial.mainMenuWindow = mainMenuWindow;
+        MenuWidgets.Line(world, panel, "TutorialTitle", 22, 82, UiTheme.TitleSize, UiTheme.TextDark, order).Text = LocalizationHelper.GetTextForLanguageByKey("tutorial");
+
+        TextWidget Row(string name, float top, float height, string? picture, Vector2 pictureSize, Color tint)
+        {
+            if (picture is not null)
+                MenuWidgets.Picture(world, panel, name + "Picture", picture, new Vector2(24 + 56, top + height / 2), pictureSize, tint, order);
+            var text = world.CreateObject(name + "Text", panel).AddComponent<TextWidget>();
+            text.Place(Vector2.Zero, new Vector2(1, 0), new Vector2(152, top), new Vector2(-20, top + height));
+            text.FontSize = UiTheme.SmallSize + 2;
+            text.Color = UiTheme.TextDark;
+            text.Align = TextAlign.Left;
+            text.Wrap = true;
+            text.Order = order;
+            return text;
+        }
+
+        var white = new Color(1, 1, 1);
+        tutorial.bluePlatform = Row("CalmRow", 92, 90, MenuPictures.CalmPlatform, new Vector2(112, 33), white);
+        tutorial.redPlatform = Row("EnemyRow", 190, 90, MenuPictures.EnemyPlatform, new Vector2(112, 33), white);
+        tutorial.greenPlatform = Row("FinishRow", 288, 90, MenuPictures.FinishPlatform, new Vector2(112, 33), white);
+        tutorial.lifesTxt = Row("LivesRow", 392, 48, LivesStatusWidgets.HeartIcon, new Vector2(44), LivesStatusWidgets.HeartColor);
+        tutorial.lifesTxt.FontSize = UiTheme.BodySize;
+        tutorial.lifesAddTxt = Row("LivesAddRow", 446, 80, MenuPictures.Stopwatch, new Vector2(44), UiTheme.TextDark);
+        var shopTop = 536f;
+        tutorial.shopTxt = Row("ShopRow", shopTop, 90, null, Vector2.Zero, white);
+        // The shop row's picture is a bonus card, as on the points chip.
+        var card = world.CreateObject("ShopCard", panel).AddComponent<PanelWidget>();
+        card.Place(Vector2.Zero, Vector2.Zero, new Vector2(62, shopTop + 21), new Vector2(98, shopTop + 69));
+        card.Color = UiTheme.Card;
+        card.CornerRadius = 6;
+        card.Order = order;
+        var inset = world.CreateObject("ShopCardInset", card.SceneObject).AddComponent<PanelWidget>();
+        inset.Place(Vector2.Zero, Vector2.One, new Vector2(7, 7), new Vector2(-7, -7));
+        inset.Color = UiTheme.CardInset;
+        inset.CornerRadius = 3;
+        inset.Order = order;
+        MenuWidgets.LabelledButton(world, panel, "CloseTutorialButton", 702, new Vector2(320, 80), UiTheme.Primary, UiTheme.TextLight, "close", tutorial.CloseCurrentPanel);
+        return tutorial;
     }
 
     /// <summary>A short tower with a few rings and the ball on top, seen from the front.</summary>

@@ -41,6 +41,27 @@ public static class UiTheme
     /// <summary>Behind the advert card: it covers the game whole.</summary>
     public static readonly Color AdvertBackdrop = Color.FromBytes(30, 44, 86);
 
+    /// <summary>The game's name on the start menu.</summary>
+    public const float GameTitleSize = 76f;
+
+    /// <summary>The drawing order of a panel over its screen, with its dimmed backdrop.</summary>
+    public const int PanelOrder = 100;
+
+    /// <summary>
+    /// A start-menu panel: opaque, because the menu's white title and buttons behind it showed through
+    /// the see-through <see cref="Panel"/>.
+    /// </summary>
+    public static readonly Color MenuPanel = Color.FromBytes(248, 249, 252);
+
+    /// <summary>Buttons and rows on a light panel.</summary>
+    public static readonly Color PanelRow = Color.FromBytes(236, 240, 247);
+
+    /// <summary>A secondary round button of the start menu.</summary>
+    public static readonly Color RoundButton = new(1, 1, 1, 0.92f);
+
+    /// <summary>A toggle's track while off.</summary>
+    public static readonly Color ToggleOff = Color.FromBytes(190, 196, 210);
+
     /// <summary>The drawing order of what covers the whole game, above every panel.</summary>
     public const int OverlayOrder = 1000;
 

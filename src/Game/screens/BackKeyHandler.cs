@@ -1,15 +1,32 @@
+using Quorvel.Ads;
 using Quorvel.Engine.Core;
 using Quorvel.Scenes;
 
 namespace Quorvel.Screens;
 
-/// <summary>The back action (Esc): from the game back to the start menu, from the start menu out of the game.</summary>
+/// <summary>
+/// The back action (Esc): in the start menu it closes the open panel, or, with none open, ends the
+/// game; in the game it goes back to the start menu. While an advert covers the game it does nothing.
+/// </summary>
 public sealed class BackKeyHandler : Component
 {
+    private readonly List<(SceneObject Panel, Action Close)> panels = new();
+
+    /// <summary>A panel of this scene that the back action closes, the newest first when several are open.</summary>
+    public void AddPanel(SceneObject panel, Action close) => panels.Insert(0, (panel, close));
+
     protected override void Update()
     {
-        if (!World.Services.Input.BackPressed)
+        if (!World.Services.Input.BackPressed || World.FindComponent<HouseAdvertCard>() is not null)
             return;
+        foreach (var (panel, close) in panels)
+        {
+            if (panel.IsAlive && panel.ActiveSelf)
+            {
+                close();
+                return;
+            }
+        }
         if (World.ActiveScene == SceneNames.StartMenuScene)
             World.Quit();
         else
