@@ -163,7 +163,6 @@ public sealed class GameFixture
         return memory;
     }
 
-    /// <summary>Presses the start menu's play button, as a click does.</summary>
     /// <summary>
     /// Clicks the start menu's play button as a player does: the pointer pressed on it for a frame and
     /// released there in the next, which is when the button clicks (a scene it loads is built at the
