@@ -17,7 +17,7 @@ public static class LocalizationHelper
     /// Every key the game looks up. The start-up check demands an English text for each, so a screen
     /// that looks up a new key adds it here.
     /// </summary>
-    public static readonly IReadOnlyList<string> KeysInUse = new[] { "startNow", "level", "musicOn", "musicOff", "advert" };
+    public static readonly IReadOnlyList<string> KeysInUse = new[] { "startNow", "level", "musicOn", "musicOff", "advert", "continueAfterAdv", "pause", "gameOver", "resume", "menu" };
 
     private const string LocalizationsFile = "content/" + LOCALIZATIONS_PATH + ".json";
 
