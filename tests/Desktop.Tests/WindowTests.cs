@@ -258,6 +258,15 @@ public static class Look
         p.Count(CountdownNumber.X0, CountdownNumber.Y0, CountdownNumber.X1, CountdownNumber.Y1, CountdownYellow) >= 300
         && InPlayButton(p, c => PlayGreen(c) || PressedGreen(c)) < 500;
 
+    /// <summary>The pause panel's green resume button, 360x84 across the middle of the screen from y 370.</summary>
+    public static readonly (int X0, int Y0, int X1, int Y1) ResumeButton = (110, 380, 430, 440);
+
+    /// <summary>The centre of the pause panel's menu button.</summary>
+    public static readonly (int X, int Y) PauseMenuButton = (270, 627);
+
+    public static bool ShowsThePausePanel(Pixels p) =>
+        p.Count(ResumeButton.X0, ResumeButton.Y0, ResumeButton.X1, ResumeButton.Y1, PlayGreen) >= 12000;
+
     private static bool Near((byte R, byte G, byte B) c, (int R, int G, int B) to, int by) =>
         Math.Abs(c.R - to.R) <= by && Math.Abs(c.G - to.G) <= by && Math.Abs(c.B - to.B) <= by;
 }
@@ -290,7 +299,7 @@ public class PointerTests
 
     // A click whose press and release arrive inside one frame, like a touchpad tap.
     [PointerFact]
-    public void AQuickClickOnThePlayButtonStartsTheGameAndAQuickEscGoesBack()
+    public void AQuickClickOnThePlayButtonStartsTheGameAndAQuickEscPausesIt()
     {
         using var dir = new TempDir();
         using var game = Open(dir, out var window);
@@ -299,9 +308,12 @@ public class PointerTests
         Xdotool.Run("click 1");
         game.WaitUntil(() => Shows(window, Look.ShowsTheCountdown), Patience, "the game scene's countdown after a quick click");
 
-        // A tap of Esc, down and up inside one frame, still goes back.
+        // A tap of Esc, down and up inside one frame, still opens the pause panel; its menu button goes back.
         Xdotool.Run($"key --window {window} Escape");
-        game.WaitUntil(() => Shows(window, Look.ShowsThePlayButton), Patience, "the start menu after a quick Esc");
+        game.WaitUntil(() => Shows(window, Look.ShowsThePausePanel), Patience, "the pause panel after a quick Esc");
+        Xdotool.Run($"mousemove --window {window} {Look.PauseMenuButton.X} {Look.PauseMenuButton.Y}");
+        Xdotool.Run("click 1");
+        game.WaitUntil(() => Shows(window, Look.ShowsThePlayButton), Patience, "the start menu after the pause panel's menu button");
 
         game.Interrupt();
         Assert.Equal(0, game.Finish().ExitCode);

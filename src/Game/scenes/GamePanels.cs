@@ -28,7 +28,7 @@ public static class GamePanels
     /// <summary>The pause panel's card: resume, then sound and the camera view side by side, then the menu.</summary>
     public static readonly Vector2 PauseCardSize = new(440, 460);
 
-    public static readonly Vector2 GameOverCardSize = new(460, 420);
+    public static readonly Vector2 GameOverCardSize = new(460, 396);
 
     /// <summary>The game-over panel, hidden; the ball shows it. <paramref name="controller"/> still needs the ball.</summary>
     public static SceneObject BuildGameOver(World world, out GameOverPannelController controller)
