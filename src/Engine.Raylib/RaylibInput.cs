@@ -53,6 +53,7 @@ public sealed class RaylibInput : InputPipeline
             if (IsKeyDown(KeyboardKey.D))
                 keys |= InputKeys.D;
             state.Keys = keys;
+            state.InBackground = !IsWindowFocused() || IsWindowMinimized();
             if (IsGamepadAvailable(0))
             {
                 state.StickX = GetGamepadAxisMovement(0, GamepadAxis.LeftX);

@@ -183,6 +183,16 @@ public sealed class TempDir : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>
+    /// Leaves the save of a player who has played before, so the start menu opens on its main window
+    /// (the very first start opens the tutorial over it). Returns this folder.
+    /// </summary>
+    public TempDir WithReturningPlayer()
+    {
+        System.IO.File.WriteAllText(File("prefs.json"), "{\"ints\":{\"maxLevel\":1},\"strings\":{}}");
+        return this;
+    }
+
     /// <summary>Copies the built game (this test's output folder) into a fresh folder.</summary>
     public static TempDir WithGameCopy()
     {

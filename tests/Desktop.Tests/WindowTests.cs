@@ -55,7 +55,7 @@ public class WindowTests
     [WindowFact]
     public void TheStartMenuShowsThePlayButtonAndTheBestLevel()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir().WithReturningPlayer();
         var shot = dir.File("menu.png");
 
         var run = GameRun.Start("--frames", "20", "--windowed", "540x960", "--screenshot", shot, "--data-dir", dir.Path);
@@ -65,8 +65,8 @@ public class WindowTests
         Assert.Equal((540, 960), (pixels.Width, pixels.Height));
         Assert.True(pixels.DistinctColours() >= 16, $"only {pixels.DistinctColours()} colours");
         Assert.True(Look.ShowsThePlayButton(pixels), $"no green play button with a white triangle: {Look.InPlayButton(pixels, Look.PlayGreen)} green pixels");
-        // The best level, in white across the top: one line, centred, a few words wide.
-        var text = pixels.Bounds(40, 140, Look.White);
+        // The best level, in white under the title: one line, centred, a few words wide.
+        var text = pixels.Bounds(305, 370, Look.White);
         Assert.True(text is { } t && t.Right - t.Left is > 120 and < 450 && t.Bottom - t.Top is > 20 and < 80 && Math.Abs((t.Left + t.Right) / 2 - 270) < 20, $"no best-level text at the top: {text}");
     }
 
@@ -223,10 +223,10 @@ public static class Look
     public const int Width = 540;
     public const int Height = 960;
 
-    /// <summary>The play button: 200x140 around (270, 806), its triangle in the middle 96x96.</summary>
-    public static readonly (int X0, int Y0, int X1, int Y1) PlayButton = (170, 736, 370, 876);
+    /// <summary>The play button: 220x150 around (270, 660), its triangle in the middle 100x100.</summary>
+    public static readonly (int X0, int Y0, int X1, int Y1) PlayButton = (160, 585, 380, 735);
 
-    public static readonly (int X0, int Y0, int X1, int Y1) PlayIcon = (222, 758, 318, 854);
+    public static readonly (int X0, int Y0, int X1, int Y1) PlayIcon = (222, 612, 318, 708);
 
     /// <summary>The countdown's number, in the middle of its panel.</summary>
     public static readonly (int X0, int Y0, int X1, int Y1) CountdownNumber = (200, 310, 340, 440);
@@ -246,7 +246,7 @@ public static class Look
     public static bool ShowsThePlayButton(Pixels p) =>
         InPlayButton(p, PlayGreen) >= 15000
         && p.Count(PlayIcon.X0, PlayIcon.Y0, PlayIcon.X1, PlayIcon.Y1, White) >= 800
-        && White(p.At(275, 806))
+        && White(p.At(275, 660))
         && PlayGreen(p.At(PlayIcon.X1 - 4, PlayIcon.Y0 + 4));
 
     /// <summary>The play button held down: darker, and drawn smaller.</summary>
@@ -257,6 +257,15 @@ public static class Look
     public static bool ShowsTheCountdown(Pixels p) =>
         p.Count(CountdownNumber.X0, CountdownNumber.Y0, CountdownNumber.X1, CountdownNumber.Y1, CountdownYellow) >= 300
         && InPlayButton(p, c => PlayGreen(c) || PressedGreen(c)) < 500;
+
+    /// <summary>The pause panel's green resume button, 360x84 across the middle of the screen from y 370.</summary>
+    public static readonly (int X0, int Y0, int X1, int Y1) ResumeButton = (110, 380, 430, 440);
+
+    /// <summary>The centre of the pause panel's menu button.</summary>
+    public static readonly (int X, int Y) PauseMenuButton = (270, 627);
+
+    public static bool ShowsThePausePanel(Pixels p) =>
+        p.Count(ResumeButton.X0, ResumeButton.Y0, ResumeButton.X1, ResumeButton.Y1, PlayGreen) >= 12000;
 
     private static bool Near((byte R, byte G, byte B) c, (int R, int G, int B) to, int by) =>
         Math.Abs(c.R - to.R) <= by && Math.Abs(c.G - to.G) <= by && Math.Abs(c.B - to.B) <= by;
@@ -275,7 +284,7 @@ public class PointerTests
         using var game = Open(dir, out var window);
 
         // Each step waits until the game has drawn it, so a slow machine cannot lose the press.
-        Xdotool.Run($"mousemove --window {window} 270 806");
+        Xdotool.Run($"mousemove --window {window} 270 660");
         Xdotool.Run("mousedown 1");
         game.WaitUntil(() => Shows(window, Look.ShowsThePlayButtonPressed), Patience, "the play button held down");
         Xdotool.Run("mouseup 1");
@@ -290,18 +299,21 @@ public class PointerTests
 
     // A click whose press and release arrive inside one frame, like a touchpad tap.
     [PointerFact]
-    public void AQuickClickOnThePlayButtonStartsTheGameAndAQuickEscGoesBack()
+    public void AQuickClickOnThePlayButtonStartsTheGameAndAQuickEscPausesIt()
     {
         using var dir = new TempDir();
         using var game = Open(dir, out var window);
 
-        Xdotool.Run($"mousemove --window {window} 270 806");
+        Xdotool.Run($"mousemove --window {window} 270 660");
         Xdotool.Run("click 1");
         game.WaitUntil(() => Shows(window, Look.ShowsTheCountdown), Patience, "the game scene's countdown after a quick click");
 
-        // A tap of Esc, down and up inside one frame, still goes back.
+        // A tap of Esc, down and up inside one frame, still opens the pause panel; its menu button goes back.
         Xdotool.Run($"key --window {window} Escape");
-        game.WaitUntil(() => Shows(window, Look.ShowsThePlayButton), Patience, "the start menu after a quick Esc");
+        game.WaitUntil(() => Shows(window, Look.ShowsThePausePanel), Patience, "the pause panel after a quick Esc");
+        Xdotool.Run($"mousemove --window {window} {Look.PauseMenuButton.X} {Look.PauseMenuButton.Y}");
+        Xdotool.Run("click 1");
+        game.WaitUntil(() => Shows(window, Look.ShowsThePlayButton), Patience, "the start menu after the pause panel's menu button");
 
         game.Interrupt();
         Assert.Equal(0, game.Finish().ExitCode);
@@ -330,6 +342,7 @@ public class PointerTests
     /// <summary>Starts the game at 540x960 and waits until its window shows the start menu.</summary>
     private static RunningGame Open(TempDir dir, out string window, params string[] more)
     {
+        dir.WithReturningPlayer();
         var game = GameRun.Launch(new[] { "--frames", "3600", "--windowed", "540x960", "--data-dir", dir.Path }.Concat(more).ToArray());
         try
         {

@@ -80,9 +80,7 @@ public class FinishTests
         play.MoveBallTo(1.5f);
         Assert.True(play.Host.RunUntil(() => play.Body.IsKinematic, 300));
 
-        play.Input.PressBack();
-        play.Host.RunFrames(2);
-        Assert.Equal(SceneNames.StartMenuScene, play.World.ActiveScene);
+        play.Game.LeaveGameThroughPause();
         play.Game.ClickPlay();
         // Built at the end of the click's frame; its first frame, next, announces the level.
         Assert.Equal(SceneNames.GameScene, play.World.ActiveScene);

@@ -172,9 +172,7 @@ public class HudTests
         CollectCard(game);
         Assert.Equal("2", Hud(game).pointsText!.Text);
 
-        game.Input.PressBack();
-        game.Host.RunFrames(2);
-        Assert.Equal(SceneNames.StartMenuScene, game.World.ActiveScene);
+        game.LeaveGameThroughPause();
         Assert.Equal("1", BankedPoints(game).Text);
     }
 

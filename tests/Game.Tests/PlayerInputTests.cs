@@ -15,7 +15,7 @@ public class PlayerInputTests
     private static readonly Vector2 Middle = new(270, 500);
 
     [Fact]
-    public void APlayerClicksPlayDragsTheTowerAQuarterTurnAndGoesBackWithEsc()
+    public void APlayerClicksPlayDragsTheTowerAQuarterTurnAndGoesBackWithEscAndThePauseMenu()
     {
         var (game, input) = Menu();
 
@@ -34,9 +34,15 @@ public class PlayerInputTests
         Drag(game, input, Middle, new Vector2(270, 0), moves: 9);
         Assert.Equal(-90f, Turned(before, tower.LocalYaw), 1);
 
+        // Esc in the game opens the pause panel; its menu button goes back.
         input.KeyDown(InputKeys.Back);
         game.Host.RunFrame();
         input.KeyUp(InputKeys.Back);
+        game.Host.RunFrame();
+        Assert.Equal(SceneNames.GameScene, game.World.ActiveScene);
+        input.Press(Centre(Button(game, "PauseMenuButton")));
+        game.Host.RunFrame();
+        input.Release();
         game.Host.RunFrame();
         Assert.Equal(SceneNames.StartMenuScene, game.World.ActiveScene);
     }

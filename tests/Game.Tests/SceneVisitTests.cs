@@ -28,9 +28,7 @@ public class SceneVisitTests
         firstBall.Transform.Position = firstBall.Transform.Position with { Y = 1.5f };
         Assert.True(game.Host.RunUntil(() => LevelController.instance!.CurrentLevel == 2, 300));
 
-        game.Input.PressBack();
-        game.Host.RunFrames(2);
-        Assert.Equal(SceneNames.StartMenuScene, game.World.ActiveScene);
+        game.LeaveGameThroughPause();
         Assert.False(firstPool.IsAlive);
         Assert.All(firstCopies, c => Assert.False(c.IsAlive));
 

@@ -45,9 +45,8 @@ public class StartMenuTests
         game.World.LoadScene(SceneNames.GameScene);
         game.Host.RunFrames(2);
 
-        input.PressBack();
-        game.Host.RunFrames(2);
-        Assert.Equal(SceneNames.StartMenuScene, game.World.ActiveScene);
+        // In the game Esc pauses; the pause menu leads back.
+        game.LeaveGameThroughPause();
         Assert.False(game.World.QuitRequested);
 
         input.PressBack();

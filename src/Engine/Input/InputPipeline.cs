@@ -43,6 +43,7 @@ public class InputPipeline : IInput, IInputFeed
     private Vector2? lastPointer;
     private InputKeys lastKeys;
     private bool lastGamepadBack;
+    private bool wasInFront;
     private bool fedPressed;
     private bool pressed;
     private bool wasPressed;
@@ -57,6 +58,10 @@ public class InputPipeline : IInput, IInputFeed
     public int TouchCount { get; private set; }
 
     public bool BackPressed { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    public bool FocusLost { get; private set; }
 
     /// <summary>Holds or releases the primary button from the next frame on, as a held pointer that does not move.</summary>
     public void SetPressed(bool value) => fedPressed = value;
@@ -89,6 +94,13 @@ public class InputPipeline : IInput, IInputFeed
         BackPressed = (back && (lastKeys & InputKeys.Back) == 0) || (raw.GamepadBack && !lastGamepadBack);
         lastKeys = raw.Keys;
         lastGamepadBack = raw.GamepadBack;
+
+        // Only a window that was in front can lose the focus: one that opens behind another (or on
+        // a screen without a window manager) has nothing to pause for yet.
+        var focused = !raw.InBackground;
+        FocusLost = wasInFront && !focused;
+        wasInFront = focused;
+        HasFocus = focused;
 
         axes.Clear();
         foreach (var (key, value) in fedAxes)

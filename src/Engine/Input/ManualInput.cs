@@ -82,6 +82,9 @@ public sealed class ManualInput : InputPipeline
     /// <summary>Fingers on the screen from the next frame on.</summary>
     public void SetTouchCount(int count) => device.Touches = count;
 
+    /// <summary>Puts the window in front or in the background (another window active, or minimised) from the next frame on.</summary>
+    public void SetFocus(bool inFront) => device.InBackground = !inFront;
+
     /// <summary>The gamepad stick's sideways position from the next frame on (-1 to 1).</summary>
     public void SetStick(float x) => device.StickX = x;
 
@@ -107,6 +110,8 @@ public sealed class ManualInput : InputPipeline
 
         public float StickX { get; set; }
 
+        public bool InBackground { get; set; }
+
         public void Read(ref RawInput state)
         {
             // Without a reference size reference pixels are screen pixels; without a screen size the
@@ -124,6 +129,7 @@ public sealed class ManualInput : InputPipeline
             BackTap = false;
             state.TouchCount = Touches;
             state.StickX = StickX;
+            state.InBackground = InBackground;
         }
     }
 }

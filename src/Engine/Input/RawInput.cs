@@ -55,6 +55,12 @@ public struct RawInput
 
     /// <summary>The gamepad's back button, held.</summary>
     public bool GamepadBack { get; set; }
+
+    /// <summary>
+    /// The window is in the background: another window has the keyboard, or it is minimised. Stated
+    /// this way round so that a device that knows nothing of windows reports the game as in front.
+    /// </summary>
+    public bool InBackground { get; set; }
 }
 
 /// <summary>A source of raw input: the window's mouse and keys, or a test's manual pointer.</summary>

@@ -29,6 +29,15 @@ public interface IInput
 
     /// <summary>The back action this frame: Esc on a keyboard, the back button elsewhere.</summary>
     bool BackPressed { get; }
+
+    /// <summary>Whether the window is in front: it has the keyboard and is not minimised.</summary>
+    bool HasFocus { get; }
+
+    /// <summary>
+    /// True in the one frame in which the window went to the background (lost the keyboard or was
+    /// minimised), so a game can pause itself once and not again until the window was back in front.
+    /// </summary>
+    bool FocusLost { get; }
 }
 
 /// <summary>Input that code can feed like a player would: the built-in player and tests use it.</summary>

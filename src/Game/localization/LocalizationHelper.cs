@@ -23,6 +23,7 @@ public static class LocalizationHelper
         "title", "settings", "tutorial", "quit", "close", "outOfLives", "nextLifeIn", "watchAdvert",
         "viewAbove", "viewSide", "countDownYes", "countDownNo",
         "barrier", "bonse", "nextLevel", "maximunLifes", "add", "shop",
+        "continueAfterAdv", "pause", "gameOver", "resume", "menu",
     };
 
     private const string LocalizationsFile = "content/" + LOCALIZATIONS_PATH + ".json";

@@ -64,15 +64,13 @@ public static class GameScene
         finishDisc.Sweep = 360;
         finish.AddComponent<FinishController>();
 
-        var gameOver = world.CreateObject("GameOverPanel");
-        gameOver.AddComponent<PanelWidget>().PlaceAt(new Vector2(0.5f, 0.45f), new Vector2(440, 420));
-        gameOver.SetActive(false);
+        var gameOver = GamePanels.BuildGameOver(world, out var gameOverController);
 
         var ball = BuildBall(world, gameOver);
+        gameOverController.playerGO = ball;
 
         var (sideCamera, aboveCamera) = BuildCameras(world, ball);
 
-        world.CreateObject("BackKey").AddComponent<BackKeyHandler>();
         LivesStatusWidgets.BuildHud(world);
 
         var input = world.CreateObject("TowerInput");
@@ -95,6 +93,9 @@ public static class GameScene
         var switcher = world.CreateObject("CameraSwitch").AddComponent<CameraSwitchController>();
         switcher.cameraNorm = sideCamera;
         switcher.cameraAbove = aboveCamera;
+
+        // Esc goes to the pause menu here, not back to the start menu.
+        GamePanels.BuildPause(world, switcher, gameOver);
 
         if (options.Autoplay)
         {

@@ -62,6 +62,13 @@ public static class UiTheme
     /// <summary>A toggle's track while off.</summary>
     public static readonly Color ToggleOff = Color.FromBytes(190, 196, 210);
 
+    /// <summary>A light button on a white panel (sound, camera view).</summary>
+    public static readonly Color ButtonLight = Color.FromBytes(0xE8, 0xEC, 0xF4);
+
+    /// <summary>How much darker a button's bottom edge is than its face, and how tall the edge is.</summary>
+    public const float ButtonEdgeShade = 0.78f;
+    public const float ButtonEdge = 4f;
+
     /// <summary>The drawing order of what covers the whole game, above every panel.</summary>
     public const int OverlayOrder = 1000;
 

@@ -1,0 +1,64 @@
+using InnerLocalization;
+using Quorvel.Ads;
+using Quorvel.Ball;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Widgets;
+using Quorvel.Level;
+using Quorvel.Save;
+using Quorvel.Scenes;
+
+namespace Quorvel.Screens;
+
+/// <summary>
+/// The game-over panel, shown by the ball when the last life is lost: back to the start menu, or a
+/// rewarded advert and the same level on from where the ball stopped, at most twice between two
+/// resets of the settings' continue count.
+/// </summary>
+public sealed class GameOverPannelController : RewardedAdvertListener
+{
+    /// <summary>How many continues after an advert a scene visit allows.</summary>
+    public const uint MaxContinues = 2;
+
+    public SceneObject? playerGO;
+
+    /// <summary>The continue button's object, shown only while a continue is left.</summary>
+    public SceneObject? resumeButtonTxt;
+
+    public TextWidget? continueAfterAdvTxt;
+
+    /// <summary>The level the player lost on, written each time the panel is shown.</summary>
+    public TextWidget? levelTxt;
+
+    protected override void Awake()
+    {
+        CheckResumeAvailable();
+        if (continueAfterAdvTxt is not null)
+            continueAfterAdvTxt.Text = LocalizationHelper.GetTextForLanguageByKey("continueAfterAdv");
+    }
+
+    protected override void OnEnable()
+    {
+        if (levelTxt is not null && LevelController.instance is { } level)
+            levelTxt.Text = LocalizationHelper.GetTextForLanguageByKey("level") + " " + level.CurrentLevel;
+    }
+
+    public void ContinueAfterAdv() => ShowRewardedAdvert();
+
+    public void MainMenuLoad() => World.LoadScene(SceneNames.StartMenuScene);
+
+    protected override void OnAdvertNotReady() => MainMenuLoad();
+
+    protected override void GrantAdvertReward() => RestoreGame();
+
+    public void CheckResumeAvailable() =>
+        resumeButtonTxt?.SetActive((SettingsController.instance?.GamesResumedAfterAdv ?? 0) < MaxContinues);
+
+    public void RestoreGame()
+    {
+        playerGO?.GetComponent<PlayerFallController>()?.PlayerRestore();
+        SceneObject.SetActive(false);
+        if (SettingsController.instance is { } settings)
+            settings.GamesResumedAfterAdv++;
+        CheckResumeAvailable();
+    }
+}
