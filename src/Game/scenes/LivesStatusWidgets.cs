@@ -3,6 +3,7 @@ using Quorvel.Engine.Core;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Widgets;
 using Quorvel.Lives;
+using Quorvel.Screens;
 
 namespace Quorvel.Scenes;
 
@@ -59,8 +60,13 @@ public static class LivesStatusWidgets
 
     private static TextWidget BuildText(World world, SceneObject? parent, (Vector2 Min, Vector2 Max) area, float fontSize)
     {
-        Layer(world, parent, "LivesShadow", area, fontSize, UiTheme.TextShadow, UiTheme.ShadowShift);
-        return Layer(world, parent, "LivesText", area, fontSize, UiTheme.TextLight, Vector2.Zero);
+        var shadow = Layer(world, parent, "LivesShadow", area, fontSize, UiTheme.TextShadow, UiTheme.ShadowShift);
+        var text = Layer(world, parent, "LivesText", area, fontSize, UiTheme.TextLight, Vector2.Zero);
+        text.SceneObject.AddComponent<LifesDisplayHandler>().lifesInfoText = text;
+        var copy = text.SceneObject.AddComponent<TextShadow>();
+        copy.source = text;
+        copy.shadow = shadow;
+        return text;
     }
 
     private static TextWidget Layer(
@@ -74,7 +80,6 @@ public static class LivesStatusWidgets
         text.Color = color;
         text.Align = TextAlign.Left;
         text.Order = DrawOrder;
-        layer.AddComponent<LifesDisplayHandler>().lifesInfoText = text;
         return text;
     }
 

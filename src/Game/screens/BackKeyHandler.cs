@@ -1,12 +1,11 @@
 using Quorvel.Ads;
 using Quorvel.Engine.Core;
-using Quorvel.Scenes;
 
 namespace Quorvel.Screens;
 
 /// <summary>
-/// The back action (Esc): in the start menu it closes the open panel, or, with none open, ends the
-/// game; in the game it goes back to the start menu. While an advert covers the game it does nothing.
+/// The start menu's back action (Esc): it closes the open panel, or, with none open, ends the game.
+/// While an advert covers the game it does nothing. (In the game scene Esc is the pause menu's.)
 /// </summary>
 public sealed class BackKeyHandler : Component
 {
@@ -27,9 +26,6 @@ public sealed class BackKeyHandler : Component
                 return;
             }
         }
-        if (World.ActiveScene == SceneNames.StartMenuScene)
-            World.Quit();
-        else
-            World.LoadScene(SceneNames.StartMenuScene);
+        World.Quit();
     }
 }
