@@ -1,4 +1,6 @@
+using System.Numerics;
 using Quorvel.Engine.Core;
+using Quorvel.Engine.Physics;
 
 namespace Quorvel.Engine.Rendering;
 
@@ -9,8 +11,45 @@ public sealed class MeshRenderer : Component
 
     public Material? Material { get; set; }
 
-    /// <summary>Drawn between fixed steps at the interpolated pose of this body, when set (the moving ball).</summary>
+    /// <summary>
+    /// When set, drawn between fixed steps at the interpolated pose of the nearest body on this object or
+    /// above it (the moving ball, or a look hung under it).
+    /// </summary>
     public bool Interpolate { get; set; }
+
+    /// <summary>
+    /// The world matrix to draw at, <paramref name="blend"/> of the way from the last fixed step to the
+    /// next (<see cref="PhysicsWorld.InterpolationFactor"/>). With <see cref="Interpolate"/> set and a body
+    /// in the world on this object or an ancestor, the pose moves with that body's
+    /// <see cref="Rigidbody.DrawPosition"/>; otherwise it is the transform's.
+    /// </summary>
+    public Matrix4x4 DrawMatrix(float blend)
+    {
+        var model = Transform.LocalToWorld;
+        if (!Interpolate)
+            return model;
+        // Walked only for the few interpolated renderers; the nearest body moves this one.
+        for (var o = SceneObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Rigidbody>() is not { } body)
+                continue;
+            if (!body.InWorld)
+                break;
+            var drawn = body.DrawPosition(blend);
+            model.Translation = ReferenceEquals(o, SceneObject) ? drawn : model.Translation + (drawn - body.Transform.Position);
+            break;
+        }
+        return model;
+    }
+}
+
+/// <summary>
+/// The backdrop of the scene while its object is active and it is enabled: the drawing backend shows
+/// the first such sky's picture behind everything, instead of the camera's background.
+/// </summary>
+public sealed class SkyRenderer : Component
+{
+    public SkyMaterial? Material { get; set; }
 }
 
 /// <summary>A viewpoint. The drawing backend uses the first active, enabled camera.</summary>
@@ -22,6 +61,7 @@ public sealed class Camera : Component
     /// <summary>The point the camera looks at, relative to its own position; it keeps this offset as it moves.</summary>
     public System.Numerics.Vector3 LookOffset { get; set; } = new(0, 0, -1);
 
+    /// <summary>The hue of the gradient behind the scene while no <see cref="SkyRenderer"/> shows a sky.</summary>
     public Color Background { get; set; } = new(0.1f, 0.12f, 0.2f);
 }
 
