@@ -132,7 +132,7 @@ public sealed class WidgetRenderer : IDisposable
             rect = new ScreenRect(rect.Min + new Vector2(inset), rect.Size - new Vector2(2 * inset));
             radius = MathF.Max(0, radius - inset);
         }
-        DrawRounded(rect, radius, WidgetLook.Button(button.Color, button.Clickable, button.Hovered, pressed));
+        DrawRounded(rect, radius, WidgetLook.Button(button.Color, button.Clickable, button.Hovered, pressed, button.GreyWhenNotClickable));
     }
 
     private void DrawText(TextWidget widget, ScreenRect rect, float scale)
@@ -152,7 +152,7 @@ public sealed class WidgetRenderer : IDisposable
         // The fitted size: its own atlas, so a shrunk text is as crisp as any other.
         var font = fonts.Get(block.PixelSize, frame);
 
-        var color = WidgetLook.ToRaylib(OnDisabledButton(widget) ? WidgetLook.Greyed(widget.Color) : widget.Color);
+        var color = WidgetLook.ToRaylib(WidgetLook.IsGreyedContent(widget) ? WidgetLook.Greyed(widget.Color) : widget.Color);
         var lines = block.Lines;
         var lineHeight = font.LineHeight;
         var top = rect.Min.Y + TextLayout.BlockTop(rect.Size.Y, lines.Count, lineHeight);
@@ -172,7 +172,7 @@ public sealed class WidgetRenderer : IDisposable
     {
         if (!pictures.TryGet(image.Picture, out var texture))
             return;
-        var tint = OnDisabledButton(image) ? WidgetLook.Greyed(image.Tint) : image.Tint;
+        var tint = WidgetLook.IsGreyedContent(image) ? WidgetLook.Greyed(image.Tint) : image.Tint;
         DrawTexturePro(
             texture,
             new Rectangle(0, 0, texture.Width, texture.Height),
@@ -180,17 +180,6 @@ public sealed class WidgetRenderer : IDisposable
             Vector2.Zero,
             0f,
             WidgetLook.ToRaylib(tint));
-    }
-
-    /// <summary>Whether the widget is the content of a button that cannot be clicked (on it or under it).</summary>
-    private static bool OnDisabledButton(Widget widget)
-    {
-        for (var o = widget.SceneObject; o is not null; o = o.Parent)
-        {
-            if (o.GetComponent<ButtonWidget>() is { Clickable: false, Enabled: true })
-                return true;
-        }
-        return false;
     }
 
     private void SweepBlocks()

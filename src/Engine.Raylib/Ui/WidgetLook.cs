@@ -1,26 +1,42 @@
 using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Engine.Raylib.Ui;
 
-/// <summary>How widgets look in their states; plain colour arithmetic, shared by the renderer and its tests.</summary>
+/// <summary>How widgets look in their states; plain colour arithmetic and the state it reads, shared by the renderer and its tests.</summary>
 public static class WidgetLook
 {
     /// <summary>Reference pixels a pressed button shrinks by on each side.</summary>
     public const float PressInset = 3f;
 
     /// <summary>
-    /// A button's fill: lighter under the pointer, darker while held, and greyed and faded when it
-    /// cannot be clicked (whatever the pointer does).
+    /// A button's fill: lighter under the pointer, darker while held, and when it cannot be clicked
+    /// (whatever the pointer does) greyed and faded, or, with <paramref name="greyWhenNotClickable"/>
+    /// off, its own colour.
     /// </summary>
-    public static Color Button(Color color, bool clickable, bool hovered, bool pressed)
+    public static Color Button(Color color, bool clickable, bool hovered, bool pressed, bool greyWhenNotClickable = true)
     {
         if (!clickable)
-            return Greyed(color);
+            return greyWhenNotClickable ? Greyed(color) : color;
         if (pressed)
             return Scale(color, 0.72f);
         if (hovered)
             return Mix(color, new Color(1, 1, 1, color.A), 0.2f);
         return color;
+    }
+
+    /// <summary>
+    /// Whether a widget is drawn greyed as the content of a button that cannot be clicked (on its object
+    /// or above it) and that greys when so (<see cref="ButtonWidget.GreyWhenNotClickable"/>).
+    /// </summary>
+    public static bool IsGreyedContent(Widget widget)
+    {
+        for (var o = widget.SceneObject; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<ButtonWidget>() is { Clickable: false, GreyWhenNotClickable: true, Enabled: true })
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Text and pictures on a button that cannot be clicked.</summary>

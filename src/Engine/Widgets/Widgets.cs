@@ -153,6 +153,12 @@ public sealed class ButtonWidget : Widget
     /// <summary>A button that is not clickable is drawn dimmed and ignores the pointer and <see cref="Click"/>.</summary>
     public bool Clickable { get; set; } = true;
 
+    /// <summary>
+    /// When false, a button that cannot be clicked keeps its own colour, and its texts and pictures are
+    /// not greyed: an entry that is chosen already (the selected one of a list), not one that is unavailable.
+    /// </summary>
+    public bool GreyWhenNotClickable { get; set; } = true;
+
     /// <summary>Set by the engine's input phase while the pointer is over the button / holds it pressed.</summary>
     public bool Hovered { get; set; }
 
