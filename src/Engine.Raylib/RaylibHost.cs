@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quorvel.Engine.Core;
+using Quorvel.Engine.Raylib.Ui;
 using Quorvel.Engine.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -41,6 +42,7 @@ public sealed class RaylibHost : IDisposable
 {
     private readonly WindowOptions options;
     private readonly RaylibInput input;
+    private PictureTextures? pictures;
     private SceneRenderer? scene;
     private WidgetRenderer? widgets;
     private readonly ILog timings;
@@ -84,8 +86,10 @@ public sealed class RaylibHost : IDisposable
             var rate = GetMonitorRefreshRate(GetCurrentMonitor());
             SetTargetFPS(rate is >= 30 and <= 360 ? rate : 60);
         }
-        scene = new SceneRenderer(World.Services.Log);
-        widgets = new WidgetRenderer(timings, World.Services.Assets, texts);
+        // One texture per picture, whether the scene shows it as a sky or a widget as an image.
+        pictures = new PictureTextures(timings, World.Services.Assets);
+        scene = new SceneRenderer(World.Services.Log, pictures);
+        widgets = new WidgetRenderer(timings, texts, pictures);
     }
 
     /// <summary>Runs frames until the window closes, the frame limit is reached or a stop is requested.</summary>
@@ -175,6 +179,7 @@ public sealed class RaylibHost : IDisposable
         World.Services.Prefs.Save();
         scene?.Dispose();
         widgets?.Dispose();
+        pictures?.Dispose();
         if (windowOpen)
         {
             CloseWindow();

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Quorvel.Engine.Core;
-using Quorvel.Engine.Physics;
 using Quorvel.Engine.Raylib.Rendering;
+using Quorvel.Engine.Raylib.Ui;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
 using Raylib_cs;
@@ -14,9 +14,10 @@ using RayColor = Raylib_cs.Color;
 namespace Quorvel.Engine.Raylib;
 
 /// <summary>
-/// Draws the 3D scene of the world from its active camera: a vertical gradient behind everything,
+/// Draws the 3D scene of the world from its active camera: the sky of the first active
+/// <see cref="SkyRenderer"/> behind everything (or else a vertical gradient of the camera's background),
 /// every active mesh renderer lit by <see cref="LitShader"/>, then the particle bursts. Meshes are built
-/// once per distinct shape. Nothing is allocated per frame.
+/// once per distinct shape, a sky's texture once per sky. Nothing is allocated per frame.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -29,13 +30,20 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshCache meshes;
     private readonly LitShader shader;
     private readonly ParticleDrawer particles;
+    private readonly PictureTextures pictures;
+    private readonly ILog log;
     private readonly List<Camera> cameras = new();
+    private readonly List<SkyRenderer> skies = new();
+    private readonly HashSet<SkyMaterial> brokenSkies = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<DrawItem> items = new();
     private bool disposed;
 
-    public SceneRenderer(ILog log)
+    /// <param name="pictures">The textures of the pictures, shared with the widgets; the caller disposes them.</param>
+    public SceneRenderer(ILog log, PictureTextures pictures)
     {
+        this.log = log;
+        this.pictures = pictures;
         meshes = new MeshCache(log);
         shader = new LitShader(log);
         particles = new ParticleDrawer();
@@ -49,9 +57,11 @@ public sealed class SceneRenderer : IDisposable
         if (disposed)
             throw new ObjectDisposedException(nameof(SceneRenderer));
         var camera = ActiveCamera(world);
-        var (top, bottom) = Gradient(camera?.Background ?? DefaultBackground);
+        var sky = ActiveSky(world);
+        var (top, bottom) = sky is null ? Gradient(camera?.Background ?? DefaultBackground) : (Rgb(sky.Top), Rgb(sky.Bottom));
         ClearBackground(ToBytes(bottom));
-        DrawRectangleGradientV(0, 0, width, height, ToBytes(top), ToBytes(bottom));
+        if (sky is null || !DrawSky(sky, width, height))
+            DrawRectangleGradientV(0, 0, width, height, ToBytes(top), ToBytes(bottom));
         if (camera is null)
             return;
 
@@ -81,10 +91,7 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             if (!meshes.TryGet(shape, out var mesh))
                 continue;
-            var transform = renderer.Transform;
-            var model = transform.LocalToWorld;
-            if (renderer.Interpolate && renderer.GetComponent<Rigidbody>() is { InWorld: true } body)
-                model.Translation = body.DrawPosition(blend);
+            var model = renderer.DrawMatrix(blend);
             items.Add(new DrawItem(Vector3.DistanceSquared(eye, model.Translation), mesh, surface, model));
         }
         renderers.Clear();
@@ -137,6 +144,74 @@ public sealed class SceneRenderer : IDisposable
         cameras.Clear();
         return found;
     }
+
+    /// <summary>The sky of the first enabled sky renderer on an active object that has one.</summary>
+    private SkyMaterial? ActiveSky(World world)
+    {
+        var first = world.FindComponent<SkyRenderer>();
+        if (first is null)
+            return null;
+        if (first is { Enabled: true, Material: { } material })
+            return material;
+        world.FindComponents(skies);
+        SkyMaterial? found = null;
+        foreach (var sky in skies)
+        {
+            if (sky is { Enabled: true, Material: { } m })
+            {
+                found = m;
+                break;
+            }
+        }
+        skies.Clear();
+        return found;
+    }
+
+    /// <summary>
+    /// Draws the sky's picture over the window, covering it; false when the picture could not be
+    /// painted (reported once), so that its colours' gradient stands in.
+    /// </summary>
+    private bool DrawSky(SkyMaterial sky, int width, int height)
+    {
+        if (brokenSkies.Contains(sky))
+            return false;
+        Picture picture;
+        try
+        {
+            picture = sky.Picture;
+        }
+        catch (InvalidOperationException e)
+        {
+            brokenSkies.Add(sky);
+            log.Error($"scene: {e.Message}; its colours' gradient is shown instead");
+            return false;
+        }
+        var texture = pictures.Get(picture);
+        DrawTexturePro(
+            texture,
+            CoverSource(picture.Width, picture.Height, width, height),
+            new Rectangle(0, 0, width, height),
+            Vector2.Zero,
+            0f,
+            RayColor.White);
+        return true;
+    }
+
+    /// <summary>
+    /// The part of a picture that covers a window of the given size at one scale, keeping the picture's
+    /// aspect: all of it along one axis, centred along the other with the overflow cut off evenly.
+    /// </summary>
+    public static Rectangle CoverSource(float pictureWidth, float pictureHeight, float windowWidth, float windowHeight)
+    {
+        if (pictureWidth <= 0 || pictureHeight <= 0 || windowWidth <= 0 || windowHeight <= 0)
+            return new Rectangle(0, 0, MathF.Max(pictureWidth, 0), MathF.Max(pictureHeight, 0));
+        var scale = MathF.Max(windowWidth / pictureWidth, windowHeight / pictureHeight);
+        var width = MathF.Min(pictureWidth, windowWidth / scale);
+        var height = MathF.Min(pictureHeight, windowHeight / scale);
+        return new Rectangle((pictureWidth - width) / 2, (pictureHeight - height) / 2, width, height);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     /// <summary>The background's colour lifted toward a pale sky at the top and deepened at the bottom.</summary>
     private static (Vector3 Top, Vector3 Bottom) Gradient(Color background)

@@ -33,10 +33,11 @@ public sealed class WidgetRenderer : IDisposable
     private string? preloadedScene;
     private long frame;
 
-    public WidgetRenderer(ILog log, IAssets assets, IEnumerable<string> texts)
+    /// <param name="pictures">The textures of the pictures, shared with the scene (its sky); the caller disposes them.</param>
+    public WidgetRenderer(ILog log, IEnumerable<string> texts, PictureTextures pictures)
     {
         fonts = new FontLibrary(log, texts);
-        pictures = new PictureTextures(log, assets);
+        this.pictures = pictures;
         // One delegate for the renderer's lifetime: a fit asks for the fonts it measures with.
         measureAt = size => fonts.Get(size, frame).Measure;
     }
@@ -198,7 +199,6 @@ public sealed class WidgetRenderer : IDisposable
     public void Dispose()
     {
         fonts.Dispose();
-        pictures.Dispose();
         blocks.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
@@ -9,17 +10,20 @@ using RayMaterial = Raylib_cs.Material;
 namespace Quorvel.Engine.Raylib.Rendering;
 
 /// <summary>
-/// The one lighting shader of the scene: a directional light with hemisphere ambient, Blinn-Phong
-/// highlights scaled by the material's gloss, a faint rim, distance fog into the background gradient,
-/// and the surface patterns (diagonal stripes, checker) worked out per pixel from the mesh's texture
+/// The one lighting shader of the scene, lit as <see cref="Lighting"/> says: a directional light with
+/// hemisphere ambient, Blinn-Phong highlights scaled by the material's gloss, a faint rim, distance fog
+/// into the sky, a mirror of the sky on metal surfaces, a glow from the core of emissive ones, and the
+/// surface patterns (<see cref="SurfacePatterns"/>) worked out per pixel from the mesh's texture
 /// coordinates. Holds the raylib material that every mesh is drawn with.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
-    /// <summary>Toward the light: from above, in front and a little to the right of the view.</summary>
-    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.45f, 1f, 0.7f));
+    /// <summary>Toward the light (<see cref="Lighting.KeyDirection"/>).</summary>
+    public static Vector3 LightDirection => Lighting.KeyDirection;
 
-    private const string VertexSource = """
+    // The light and the patterns are written into the source, so the shader and the CPU preview
+    // (MaterialPreview) cannot drift apart; only what changes per frame or per surface is a uniform.
+    private static readonly string VertexSource = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -51,21 +55,21 @@ public sealed class LitShader : IDisposable
             gl_Position = mvp * vec4(vertexPosition, 1.0);
 
             // Wrapped diffuse keeps the shadow side from going flat; the ambient is brighter from the sky.
-            float diffuse = max(dot(n, lightDir) * 0.8 + 0.2, 0.0);
-            vec3 ambient = mix(vec3(0.30, 0.28, 0.32), vec3(0.42, 0.45, 0.52), n.y * 0.5 + 0.5);
+            float diffuse = max(dot(n, lightDir) * {{Glsl(1f - Lighting.DiffuseWrap)}} + {{Glsl(Lighting.DiffuseWrap)}}, 0.0);
+            vec3 ambient = mix({{Glsl(Lighting.AmbientLow)}}, {{Glsl(Lighting.AmbientHigh)}}, n.y * 0.5 + 0.5);
             vec3 sky = mix(skyBottom, skyTop, clamp(gl_Position.y / gl_Position.w * 0.5 + 0.5, 0.0, 1.0));
             float rim = 1.0 - max(dot(n, v), 0.0);
 
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = n;
-            fragLight = ambient + diffuse * vec3(0.72, 0.70, 0.66);
-            fragRim = sky * (rim * rim * rim * 0.22);
+            fragLight = ambient + diffuse * {{Glsl(Lighting.KeyColor)}};
+            fragRim = sky * (rim * rim * rim * {{Glsl(Lighting.RimStrength)}});
             fragFog = vec4(sky, smoothstep(fogRange.x, fogRange.y, length(toEye)) * 0.7);
         }
         """;
 
-    private const string FragmentSource = """
+    private static readonly string FragmentSource = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -76,10 +80,15 @@ public sealed class LitShader : IDisposable
 
         uniform vec4 surfaceColor;
         uniform vec4 patternColor;
-        uniform int pattern;        // 0 none, 1 stripes, 2 checker
+        uniform int pattern;        // 0 none, 1 stripes, 2 checker, 3 bands
+        uniform float patternScale;
         uniform float gloss;        // 0 matte .. 1 shiny
+        uniform float emission;     // 0 .. 1, a glow in the pattern colour
+        uniform float metal;        // 0 .. 1, how much of the sky the surface mirrors
         uniform vec3 lightDir;
         uniform vec3 viewPos;
+        uniform vec3 skyTop;
+        uniform vec3 skyBottom;
 
         out vec4 finalColor;
 
@@ -96,28 +105,46 @@ public sealed class LitShader : IDisposable
         void main()
         {
             vec3 albedo = surfaceColor.rgb;
+            vec2 uv = fragTexCoord * patternScale;
             if (pattern == 1)
             {
-                // Diagonal bands across the arc, two a unit.
-                albedo = mix(albedo, patternColor.rgb, bands((fragTexCoord.x + fragTexCoord.y) * 2.0));
+                albedo = mix(albedo, patternColor.rgb, bands((uv.x + uv.y) * {{Glsl(SurfacePatterns.StripesPerUnit)}}));
             }
             else if (pattern == 2)
             {
-                float a = bands(fragTexCoord.x);
-                float b = bands(fragTexCoord.y * 1.25);
+                float a = bands(uv.x * {{Glsl(SurfacePatterns.CheckerPerUnitU)}});
+                float b = bands(uv.y * {{Glsl(SurfacePatterns.CheckerPerUnitV)}});
                 albedo = mix(albedo, patternColor.rgb, a + b - 2.0 * a * b);
+            }
+            else if (pattern == 3)
+            {
+                albedo = mix(albedo, patternColor.rgb, bands(uv.y * {{Glsl(SurfacePatterns.BandsPerUnit)}}));
             }
 
             vec3 color = albedo * fragLight + fragRim;
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            if (metal > 0.0)
+            {
+                // The sky the view reflects off the surface, by how high the reflection points.
+                vec3 r = reflect(-v, n);
+                color = mix(color, mix(skyBottom, skyTop, clamp(r.y * 0.5 + 0.5, 0.0, 1.0)), metal);
+            }
             if (gloss > 0.0)
             {
                 // Blinn-Phong: a tight, bright highlight on glossy surfaces, a broad faint one on matte.
-                vec3 n = normalize(fragNormal);
-                vec3 h = normalize(lightDir + normalize(viewPos - fragPosition));
-                float shininess = mix(12.0, 140.0, gloss);
-                color += vec3(pow(max(dot(n, h), 0.0), shininess) * gloss * 0.85);
+                vec3 h = normalize(lightDir + v);
+                float shininess = mix({{Glsl(Lighting.ShininessMatte)}}, {{Glsl(Lighting.ShininessGlossy)}}, gloss);
+                color += vec3(pow(max(dot(n, h), 0.0), shininess) * gloss * {{Glsl(Lighting.HighlightStrength)}});
             }
-            finalColor = vec4(mix(color, fragFog.rgb, fragFog.a), surfaceColor.a);
+            color = mix(color, fragFog.rgb, fragFog.a);
+            if (emission > 0.0)
+            {
+                // A glow from the core, after the light, that the fog only partly hides.
+                float core = pow(max(dot(n, v), 0.0), {{Glsl(Lighting.EmissionFalloff)}});
+                color += patternColor.rgb * (emission * core * (1.0 - fragFog.a * {{Glsl(Lighting.EmissionFog)}}));
+            }
+            finalColor = vec4(color, surfaceColor.a);
         }
         """;
 
@@ -150,7 +177,7 @@ public sealed class LitShader : IDisposable
         lastSurface = null;
         var shader = material.Shader;
         SetShaderValue(shader, at.ViewPos, eye, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, at.LightDir, LightDirection, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, at.LightDir, Lighting.KeyDirection, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, at.SkyTop, skyTop, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, at.SkyBottom, skyBottom, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, at.FogRange, fogRange, ShaderUniformDataType.Vec2);
@@ -166,9 +193,10 @@ public sealed class LitShader : IDisposable
         {
             SurfacePattern.Stripes => 1,
             SurfacePattern.Checker => 2,
+            SurfacePattern.Bands => 3,
             _ => 0,
         };
-        Set(surface.Color.ToVector4(), surface.PatternColor.ToVector4(), pattern, surface.Gloss);
+        Set(surface.Color.ToVector4(), surface.PatternColor.ToVector4(), pattern, surface.Gloss, surface.PatternScale, surface.Emission, surface.Metal);
     }
 
     /// <summary>
@@ -178,19 +206,31 @@ public sealed class LitShader : IDisposable
     public void UseSpark(Quorvel.Engine.Rendering.Color color, float alpha)
     {
         lastSurface = null;
-        Set(new Vector4(color.R, color.G, color.B, color.A * alpha), Vector4.Zero, 0, 0.7f);
+        Set(new Vector4(color.R, color.G, color.B, color.A * alpha), Vector4.Zero, 0, 0.7f, 1f, 0f, 0f);
     }
 
-    private unsafe void Set(Vector4 color, Vector4 patternColor, int pattern, float gloss)
+    private unsafe void Set(Vector4 color, Vector4 patternColor, int pattern, float gloss, float patternScale, float emission, float metal)
     {
         var shader = material.Shader;
         SetShaderValue(shader, at.SurfaceColor, color, ShaderUniformDataType.Vec4);
         SetShaderValue(shader, at.PatternColor, patternColor, ShaderUniformDataType.Vec4);
         SetShaderValue(shader, at.Pattern, pattern, ShaderUniformDataType.Int);
         SetShaderValue(shader, at.Gloss, Math.Clamp(gloss, 0f, 1f), ShaderUniformDataType.Float);
+        SetShaderValue(shader, at.PatternScale, patternScale, ShaderUniformDataType.Float);
+        SetShaderValue(shader, at.Emission, emission, ShaderUniformDataType.Float);
+        SetShaderValue(shader, at.Metal, metal, ShaderUniformDataType.Float);
         // The flat fallback shader takes its colour from the material's diffuse map.
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToBytes(color);
     }
+
+    /// <summary>A float as a GLSL literal (always with a point or an exponent, so never an int).</summary>
+    private static string Glsl(float value)
+    {
+        var text = value.ToString("R", CultureInfo.InvariantCulture);
+        return text.Contains('.') || text.Contains('E') ? text : text + ".0";
+    }
+
+    private static string Glsl(Vector3 v) => $"vec3({Glsl(v.X)}, {Glsl(v.Y)}, {Glsl(v.Z)})";
 
     private static RayColor ToBytes(Vector4 c) => new(
         (byte)Math.Clamp(MathF.Round(c.X * 255f), 0f, 255f),
@@ -215,6 +255,9 @@ public sealed class LitShader : IDisposable
             PatternColor = GetShaderLocation(shader, "patternColor");
             Pattern = GetShaderLocation(shader, "pattern");
             Gloss = GetShaderLocation(shader, "gloss");
+            PatternScale = GetShaderLocation(shader, "patternScale");
+            Emission = GetShaderLocation(shader, "emission");
+            Metal = GetShaderLocation(shader, "metal");
             LightDir = GetShaderLocation(shader, "lightDir");
             ViewPos = GetShaderLocation(shader, "viewPos");
             SkyTop = GetShaderLocation(shader, "skyTop");
@@ -226,6 +269,9 @@ public sealed class LitShader : IDisposable
         public int PatternColor { get; }
         public int Pattern { get; }
         public int Gloss { get; }
+        public int PatternScale { get; }
+        public int Emission { get; }
+        public int Metal { get; }
         public int LightDir { get; }
         public int ViewPos { get; }
         public int SkyTop { get; }

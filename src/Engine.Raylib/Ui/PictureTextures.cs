@@ -6,14 +6,17 @@ using static Raylib_cs.Raylib;
 namespace Quorvel.Engine.Raylib.Ui;
 
 /// <summary>
-/// A texture for each registered <see cref="Picture"/>, made the first time the picture is shown and
-/// kept; a picture registered anew under the same name gets a new texture.
+/// A texture for each <see cref="Picture"/> shown, made the first time and kept: one per picture, whether
+/// it is found by its registered name (image widgets) or handed over itself (the scene's sky). A picture
+/// registered anew under a name gets a new texture, and the old one is dropped once nothing shows it by
+/// name or by reference.
 /// </summary>
-internal sealed unsafe class PictureTextures : IDisposable
+public sealed unsafe class PictureTextures : IDisposable
 {
     private readonly ILog log;
     private readonly IAssets assets;
-    private readonly Dictionary<string, (Picture Picture, Texture2D Texture)> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<Picture, Entry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Picture> named = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
     public PictureTextures(ILog log, IAssets assets)
@@ -21,6 +24,9 @@ internal sealed unsafe class PictureTextures : IDisposable
         this.log = log;
         this.assets = assets;
     }
+
+    /// <summary>Textures uploaded and not yet dropped.</summary>
+    public int Count => textures.Count;
 
     /// <summary>The texture of the picture registered as <paramref name="name"/>; false when there is none.</summary>
     public bool TryGet(string name, out Texture2D texture)
@@ -35,18 +41,48 @@ internal sealed unsafe class PictureTextures : IDisposable
                 log.Warning($"ui: no picture named '{name}'; its image is not drawn");
             return false;
         }
-        if (textures.TryGetValue(name, out var known))
+        if (named.TryGetValue(name, out var known) && ReferenceEquals(known, picture))
         {
-            if (ReferenceEquals(known.Picture, picture))
-            {
-                texture = known.Texture;
-                return true;
-            }
-            UnloadTexture(known.Texture);
+            texture = textures[picture].Texture;
+            return true;
         }
-        texture = Upload(picture);
-        textures[name] = (picture, texture);
+        named[name] = picture;
+        var entry = EntryOf(picture);
+        entry.Names++;
+        if (known is not null)
+            Release(known, byName: true);
+        texture = entry.Texture;
         return true;
+    }
+
+    /// <summary>The texture of <paramref name="picture"/> itself, uploaded on the first call and kept.</summary>
+    public Texture2D Get(Picture picture)
+    {
+        var entry = EntryOf(picture);
+        entry.ByReference = true;
+        return entry.Texture;
+    }
+
+    private Entry EntryOf(Picture picture)
+    {
+        if (!textures.TryGetValue(picture, out var entry))
+        {
+            entry = new Entry(Upload(picture));
+            textures[picture] = entry;
+        }
+        return entry;
+    }
+
+    private void Release(Picture picture, bool byName)
+    {
+        if (!textures.TryGetValue(picture, out var entry))
+            return;
+        if (byName)
+            entry.Names--;
+        if (entry.Names > 0 || entry.ByReference)
+            return;
+        UnloadTexture(entry.Texture);
+        textures.Remove(picture);
     }
 
     private static Texture2D Upload(Picture picture)
@@ -78,8 +114,25 @@ internal sealed unsafe class PictureTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, texture) in textures.Values)
-            UnloadTexture(texture);
+        foreach (var entry in textures.Values)
+            UnloadTexture(entry.Texture);
         textures.Clear();
+        named.Clear();
+    }
+
+    private sealed class Entry
+    {
+        public Entry(Texture2D texture)
+        {
+            Texture = texture;
+        }
+
+        public Texture2D Texture { get; }
+
+        /// <summary>Names under which the picture was last found.</summary>
+        public int Names { get; set; }
+
+        /// <summary>Asked for by the picture itself; kept until the end.</summary>
+        public bool ByReference { get; set; }
     }
 }
