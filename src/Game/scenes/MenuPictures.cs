@@ -18,6 +18,9 @@ public static class MenuPictures
     public const string EyeSide = "EyeSideIcon";
     public const string EyeAbove = "EyeAboveIcon";
     public const string Stopwatch = "StopwatchIcon";
+    public const string Skins = "SkinsIcon";
+    public const string Skyboxes = "SkyboxesIcon";
+    public const string Lock = "LockIcon";
     public const string CalmPlatform = "CalmPlatformPicture";
     public const string EnemyPlatform = "EnemyPlatformPicture";
     public const string FinishPlatform = "FinishPlatformPicture";
@@ -37,6 +40,9 @@ public static class MenuPictures
         assets.Register(EyeSide, Icon(EyeSide, p => IsEye(p, new Vector2(0.5f, 0.5f), 1f)));
         assets.Register(EyeAbove, Icon(EyeAbove, p => IsEye(p, new Vector2(0.5f, 0.66f), 0.75f) || IsDownArrow(p)));
         assets.Register(Stopwatch, Icon(Stopwatch, IsStopwatch));
+        assets.Register(Skins, Icon(Skins, IsStripedBall));
+        assets.Register(Skyboxes, Icon(Skyboxes, IsFramedLandscape));
+        assets.Register(Lock, Icon(Lock, IsLock));
         assets.Register(CalmPlatform, Platform(CalmPlatform, (_, _) => Color.FromBytes(72, 146, 214)));
         assets.Register(EnemyPlatform, Platform(EnemyPlatform, (x, y) =>
             ((int)MathF.Floor((x + y) / 14f) & 1) == 0 ? Color.FromBytes(226, 46, 46) : Color.FromBytes(90, 10, 16)));
@@ -44,8 +50,10 @@ public static class MenuPictures
             (((int)(x / 16f) + (int)(y / 16f)) & 1) == 0 ? Color.FromBytes(70, 196, 96) : Color.FromBytes(236, 248, 236)));
     }
 
-    /// <summary>A white shape on transparency, its edges smoothed by sampling each pixel four by four.</summary>
-    internal static Picture Icon(string name, Func<Vector2, bool> inside)
+    /// <summary>A white shape on transparency, its edges smoothed by sampling each pixel four by four; painted when first shown.</summary>
+    internal static Picture Icon(string name, Func<Vector2, bool> inside) => new(name, IconSize, IconSize, () => PaintIcon(inside));
+
+    private static byte[] PaintIcon(Func<Vector2, bool> inside)
     {
         const int samples = 4;
         var rgba = new byte[IconSize * IconSize * 4];
@@ -68,7 +76,7 @@ public static class MenuPictures
                 rgba[i + 3] = (byte)(hits * 255 / (samples * samples));
             }
         }
-        return new Picture(name, IconSize, IconSize, rgba);
+        return rgba;
     }
 
     /// <summary>A platform seen from the side: a slab with rounded ends and a lighter top edge.</summary>
@@ -185,5 +193,36 @@ public static class MenuPictures
         var crown = Box(p, 0.44f, 0.1f, 0.56f, 0.2f);
         var hand = Segment(p, centre, new Vector2(0.5f, 0.38f), 0.07f) || Segment(p, centre, new Vector2(0.63f, 0.56f), 0.07f);
         return face || crown || hand;
+    }
+
+    /// <summary>A ball with a band round it and a highlight: the ball skins.</summary>
+    private static bool IsStripedBall(Vector2 p)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var r = Vector2.Distance(p, centre);
+        if (r > 0.36f)
+            return false;
+        var band = MathF.Abs(p.Y - 0.5f - (p.X - 0.5f) * 0.35f) < 0.06f;
+        var highlight = Vector2.Distance(p, new Vector2(0.38f, 0.36f)) < 0.07f;
+        return !(band || highlight);
+    }
+
+    /// <summary>A framed picture of hills under a sun: the backgrounds.</summary>
+    private static bool IsFramedLandscape(Vector2 p)
+    {
+        var frame = Box(p, 0.12f, 0.2f, 0.88f, 0.8f) && !Box(p, 0.19f, 0.27f, 0.81f, 0.73f);
+        var sun = Vector2.Distance(p, new Vector2(0.64f, 0.4f)) < 0.07f;
+        var hill = p.Y > 0.73f - 0.25f * MathF.Max(0, 1 - MathF.Abs(p.X - 0.38f) / 0.22f) && Box(p, 0.19f, 0.27f, 0.81f, 0.73f);
+        var far = p.Y > 0.73f - 0.14f * MathF.Max(0, 1 - MathF.Abs(p.X - 0.66f) / 0.2f) && Box(p, 0.19f, 0.27f, 0.81f, 0.73f);
+        return frame || sun || hill || far;
+    }
+
+    /// <summary>A padlock: a shackle over a body with a keyhole.</summary>
+    private static bool IsLock(Vector2 p)
+    {
+        var shackle = Ring(p, new Vector2(0.5f, 0.4f), 0.17f, 0.09f) && p.Y < 0.48f;
+        var body = Box(p, 0.24f, 0.46f, 0.76f, 0.86f);
+        var hole = Vector2.Distance(p, new Vector2(0.5f, 0.62f)) < 0.06f || Box(p, 0.475f, 0.62f, 0.525f, 0.75f);
+        return shackle || (body && !hole);
     }
 }

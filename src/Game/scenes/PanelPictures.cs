@@ -18,8 +18,6 @@ public static class PanelPictures
     public const string ViewAbove = "ViewAboveIcon";
     public const string Back = "BackIcon";
 
-    private const int Size = 96;
-
     /// <summary>Registers the icons once per asset store; a later scene load finds them there.</summary>
     public static void RegisterOnce(IAssets assets)
     {
@@ -33,31 +31,7 @@ public static class PanelPictures
         assets.Register(Back, Draw(Back, BackArrow));
     }
 
-    internal static Picture Draw(string name, Func<Vector2, bool> inside)
-    {
-        const int samples = 4;
-        var rgba = new byte[Size * Size * 4];
-        for (var y = 0; y < Size; y++)
-        {
-            for (var x = 0; x < Size; x++)
-            {
-                var hits = 0;
-                for (var sy = 0; sy < samples; sy++)
-                {
-                    for (var sx = 0; sx < samples; sx++)
-                    {
-                        var p = new Vector2((x + (sx + 0.5f) / samples) / Size, (y + (sy + 0.5f) / samples) / Size);
-                        if (inside(p))
-                            hits++;
-                    }
-                }
-                var i = (y * Size + x) * 4;
-                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-                rgba[i + 3] = (byte)(hits * 255 / (samples * samples));
-            }
-        }
-        return new Picture(name, Size, Size, rgba);
-    }
+    internal static Picture Draw(string name, Func<Vector2, bool> inside) => MenuPictures.Icon(name, inside);
 
     private static bool PauseBars(Vector2 p) =>
         RoundBox(p, new Vector2(0.355f, 0.5f), new Vector2(0.08f, 0.28f), 0.04f) || RoundBox(p, new Vector2(0.645f, 0.5f), new Vector2(0.08f, 0.28f), 0.04f);
