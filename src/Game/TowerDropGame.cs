@@ -17,6 +17,8 @@ public static class TowerDropGame
         GameLook.Register(world.Services.Assets);
         GameSounds.Register(world.Services.Assets);
         GamePictures.Register(world.Services.Assets);
+        SkinLooks.Register(world.Services.Assets);
+        SkyLooks.Register(world.Services.Assets);
         world.RegisterScene(SceneNames.StartMenuScene, StartMenuScene.Build);
         world.RegisterScene(SceneNames.GameScene, w => GameScene.Build(w, options));
     }
@@ -34,7 +36,7 @@ public static class TowerDropGame
 
     /// <summary>
     /// Reads every data asset the game needs, in whichever scene it is used, and checks what it names
-    /// (materials, the texts of the keys looked up), so that a missing or broken one stops the game
+    /// (materials, pictures, templates, the texts of the keys looked up), so that a missing or broken one stops the game
     /// before its first frame with a <see cref="ContentException"/>.
     /// </summary>
     public static void CheckContent()
@@ -43,6 +45,7 @@ public static class TowerDropGame
         LocalizationHelper.CheckKeysInUse();
         _ = GameTemplates.Barriers(GameRuntime.Services.Assets, GameTemplates.Cards());
         _ = Ads.AdSettings.Current;
+        Cosmetics.CosmeticsCatalogs.Check(GameRuntime.Services.Assets);
     }
 
     /// <summary>

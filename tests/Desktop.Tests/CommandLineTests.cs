@@ -77,6 +77,9 @@ public class CommandLineTests
     private const string Texts = "content/Localizations.json";
     private const string Enemy = "content/ScriptapleObjects/Barriers/EnemyBarrier.json";
     private const string Ordinary = "content/ScriptapleObjects/Barriers/OrdinaryBarrier.json";
+    private const string Skins = "content/ScriptapleObjects/Skins/SkinsContainer.json";
+    private const string SkinWindow = "content/ScriptapleObjects/Skins/StoreContainer.json";
+    private const string Skyboxes = "content/ScriptapleObjects/Skyboxes/SkyboxContainer.json";
 
     /// <summary>Written in place of the file: null deletes it, <see cref="AFolder"/> puts a folder there.</summary>
     private const string AFolder = "<folder>";
@@ -97,6 +100,12 @@ public class CommandLineTests
         (Ordinary, null, "the file is missing"),
         (Ordinary, AFolder, "a folder is where the file belongs"),
         (Ordinary, "{\"isEnemy\":false}", "barierMaterial"),
+        (Skins, null, "the file is missing"),
+        (Skins, """{"allPlayerSkins":[{"id":"default","itemImage":"SkinPicture_default","skinTemplate":"SkinTemplate_default"},{"id":"moon","itemImage":"SkinPicture_moon","skinTemplate":"SkinTemplate_default"}]}""", "allPlayerSkins[1] (\"moon\"): itemImage: no picture is named 'SkinPicture_moon'"),
+        (Skins, """{"allPlayerSkins":[{"id":"candy","itemImage":"SkinPicture_candy","skinTemplate":"SkinTemplate_candy"}]}""", "no entry has the id \"default\""),
+        (SkinWindow, """{"storeData":[{"ingameName":"candy","itemImage":""}]}""", "storeData[0] (\"candy\"): itemImage: names no picture"),
+        (Skyboxes, """{"storeData":[{"skyboxId":"dusk","skyboxMaterial1":"SkyDusk","skyboxMaterial2":"","itemImage":"SkyPicture_default","pricePoints":3}]}""", "storeData[0] (\"dusk\"): skyboxMaterial1: no sky material is named 'SkyDusk'"),
+        (Skyboxes, """{"storeData":[{"skyboxId":"dusk","skyboxMaterial1":"SkyNight1","itemImage":"SkyPicture_default","pricePoints":3}]}""", "skyboxMaterial2"),
     };
 
     // Each broken file in each scene the game can start in: the start menu uses neither the barrier

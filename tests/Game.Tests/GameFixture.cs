@@ -77,6 +77,9 @@ public sealed class GameFixture
             memory.SetData(LocalizationHelper.LOCALIZATIONS_PATH, SmallTable);
             // The advert settings as shipped, for tests that give the game an advertising service.
             memory.SetData(Ads.AdSettings.AD_SETTINGS_PATH, File.ReadAllText(Path.Combine(ContentRoot, Ads.AdSettings.AD_SETTINGS_PATH + ".json")));
+            // The cosmetics catalogs as shipped; a test of other catalogs sets its own before a scene reads them.
+            foreach (var path in new[] { Cosmetics.SkinsHelper.SKINS_PATH + Cosmetics.SkinsHelper.SkinsContainerName, Cosmetics.CosmeticsCatalogs.StorePath, Cosmetics.CosmeticsCatalogs.SkyboxPath })
+                memory.SetData(path, File.ReadAllText(Path.Combine(ContentRoot, path + ".json")));
             Assets = memory;
         }
         Language = new FixedLanguage(language);
@@ -173,6 +176,21 @@ public sealed class GameFixture
         var play = World.Objects.Single(o => o.IsAlive && o.Name == "PlayButton").GetComponent<ButtonWidget>()!;
         Assert.True(play.Clickable && play.IsActiveAndEnabled, "the play button cannot be clicked");
         Input.Press(play.RectOn(World.Ui.ReferenceSize).Center);
+        Host.RunFrame();
+        Input.Release();
+        Host.RunFrame();
+    }
+
+    /// <summary>The live object of that name; there must be exactly one.</summary>
+    public SceneObject Named(string name) => World.Objects.Single(o => o.IsAlive && o.Name == name);
+
+    /// <summary>Pressed in one frame and released over it in the next, as a player clicks; the button must be shown and clickable.</summary>
+    public void Click(string name) => Click(Named(name).GetComponent<ButtonWidget>()!, name);
+
+    public void Click(ButtonWidget button, string? shownAs = null)
+    {
+        Assert.True(button.IsActiveAndEnabled && button.Clickable, $"{shownAs ?? button.SceneObject.Name} cannot be pressed");
+        Input.Press(button.RectOn(World.Ui.ReferenceSize).Center);
         Host.RunFrame();
         Input.Release();
         Host.RunFrame();

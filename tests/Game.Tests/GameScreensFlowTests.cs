@@ -51,15 +51,7 @@ public sealed class GameScreens
     public bool Shown(string name) => World.Objects.Any(o => o.IsAlive && o.Name == name && o.ActiveInHierarchy);
 
     /// <summary>Pressed in one frame, released over it in the next, as a player clicks.</summary>
-    public void Click(string name)
-    {
-        var button = Button(name);
-        Assert.True(button.IsActiveAndEnabled && button.Clickable, $"{name} cannot be pressed");
-        Game.Input.Press(button.RectOn(World.Ui.ReferenceSize).Center);
-        Game.Host.RunFrame();
-        Game.Input.Release();
-        Game.Host.RunFrame();
-    }
+    public void Click(string name) => Game.Click(name);
 
     /// <summary>The last life lost on an enemy platform; returns once the game-over panel is up.</summary>
     public void LoseLastLife()

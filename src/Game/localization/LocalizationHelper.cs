@@ -24,6 +24,7 @@ public static class LocalizationHelper
         "viewAbove", "viewSide", "countDownYes", "countDownNo",
         "barrier", "bonse", "nextLevel", "maximunLifes", "add", "shop",
         "continueAfterAdv", "pause", "gameOver", "resume", "menu",
+        "selected", "apply", "exchange", "ballSkins", "skins", "backgrounds",
     };
 
     private const string LocalizationsFile = "content/" + LOCALIZATIONS_PATH + ".json";

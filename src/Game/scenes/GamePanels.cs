@@ -25,8 +25,8 @@ public static class GamePanels
     private const float TitleHeight = 60f;
     private const float IconSize = 44f;
 
-    /// <summary>The pause panel's card: resume, then sound and the camera view side by side, then the menu.</summary>
-    public static readonly Vector2 PauseCardSize = new(440, 460);
+    /// <summary>The pause panel's card: resume, then sound and the camera view side by side, the ball skins, then the menu.</summary>
+    public static readonly Vector2 PauseCardSize = new(440, 568);
 
     public static readonly Vector2 GameOverCardSize = new(460, 396);
 
@@ -113,6 +113,15 @@ public static class GamePanels
         pause.buttonCameraImg = cameraIcon;
         camera.AddClickHandler(pause.SwitchCameraPos);
         camera.AddClickHandler(cameras.SwitchCamera);
+
+        top += ButtonHeight + Gap;
+        MenuPictures.Register(world.Services.Assets);
+        var (skins, skinsIcon, skinsText) = Button(world, card, "SkinsButton", top, width, UiTheme.ButtonLight, UiTheme.TextDark, MenuPictures.Skins);
+        skinsIcon.Tint = UiTheme.TextDark;
+        skinsText!.Text = InnerLocalization.LocalizationHelper.GetTextForLanguageByKey("ballSkins");
+        // The skins window takes the panel's place; closing it goes back to the game.
+        skins.AddClickHandler(() => root.SetActive(false));
+        skins.AddClickHandler(pause.ShopWindowClicked);
 
         top += ButtonHeight + Gap;
         var (menu, _, menuText) = Button(world, card, "PauseMenuButton", top, width, UiTheme.Secondary, UiTheme.TextLight, PanelPictures.Back);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvel.Ball;
+using Quorvel.Cosmetics;
 using Quorvel.Engine.Audio;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Physics;
@@ -64,6 +65,8 @@ public static class GameScene
         finishDisc.Sweep = 360;
         finish.AddComponent<FinishController>();
 
+        BuildBackground(world);
+
         var gameOver = GamePanels.BuildGameOver(world, out var gameOverController);
 
         var ball = BuildBall(world, gameOver);
@@ -95,7 +98,11 @@ public static class GameScene
         switcher.cameraAbove = aboveCamera;
 
         // Esc goes to the pause menu here, not back to the start menu.
-        GamePanels.BuildPause(world, switcher, gameOver);
+        var pause = GamePanels.BuildPause(world, switcher, gameOver);
+        var shop = CosmeticWindows.BuildShopWindow(world);
+        pause.shopWindow = shop;
+        // A skin chosen during play goes on the ball at once.
+        shop.Refreshed += ball.GetComponent<PlayerSkinInjecter>()!.FollowCurrentSkin;
 
         if (options.Autoplay)
         {
@@ -115,6 +122,7 @@ public static class GameScene
         look.Shape = new SphereShape(BallRadius);
         look.Material = world.Services.Assets.Get<Material>(GameLook.Ball);
         look.Interpolate = true;
+        ball.AddComponent<PlayerSkinInjecter>().plainLook = look;
         ball.AddComponent<SphereCollider>().Radius = BallRadius;
         var body = ball.AddComponent<Rigidbody>();
         body.Mass = 1f;
@@ -127,6 +135,16 @@ public static class GameScene
         player.bumpForce = BumpForce;
         player.fx = GameTemplates.HitEffect();
         return ball;
+    }
+
+    /// <summary>The backdrop behind the tower: the active skybox, its look changing with the level.</summary>
+    private static void BuildBackground(World world)
+    {
+        var catalog = CosmeticsCatalogs.Skyboxes(world.Services.Assets);
+        var background = world.CreateObject("Background");
+        background.AddComponent<SkyRenderer>();
+        background.AddComponent<BackGroundController>().skyboxContainer = catalog;
+        background.AddComponent<SkyboxController>().skyboxContainer = catalog;
     }
 
     private static (SceneObject Side, SceneObject Above) BuildCameras(World world, SceneObject ball)

@@ -80,14 +80,7 @@ public static class HudWidgets
         chip.Color = UiTheme.Chip;
         chip.CornerRadius = UiTheme.ChipRadius;
 
-        var card = world.CreateObject("CardIcon", chip.SceneObject).AddComponent<PanelWidget>();
-        card.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, -16), new Vector2(36, 16));
-        card.Color = UiTheme.Card;
-        card.CornerRadius = 4;
-        var inset = world.CreateObject("CardInset", card.SceneObject).AddComponent<PanelWidget>();
-        inset.Place(Vector2.Zero, Vector2.One, new Vector2(5, 5), new Vector2(-5, -5));
-        inset.Color = UiTheme.CardInset;
-        inset.CornerRadius = 2;
+        MenuWidgets.CardIcon(world, chip.SceneObject, "CardIcon", new Vector2(0, 0.5f), new Vector2(12, -16), new Vector2(36, 16), 5);
 
         var count = world.CreateObject("PointsText", chip.SceneObject).AddComponent<TextWidget>();
         count.Place(Vector2.Zero, Vector2.One, new Vector2(42, 0), new Vector2(-12, 0));

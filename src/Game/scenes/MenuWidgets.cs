@@ -16,27 +16,28 @@ internal static class MenuWidgets
     /// <summary>
     /// A hidden modal panel: a dimmed backdrop over the whole screen that holds every press, and the
     /// white panel of <paramref name="size"/> in the middle, moved down by <paramref name="down"/>.
-    /// Returns the root (shown and hidden as one) and the panel the contents go on.
+    /// Returns the root (shown and hidden as one) and the panel the contents go on. A modal that opens
+    /// over another takes a higher <paramref name="order"/>.
     /// </summary>
-    public static (SceneObject Root, SceneObject Panel) Modal(World world, string name, Vector2 size, float down = 0)
+    public static (SceneObject Root, SceneObject Panel) Modal(World world, string name, Vector2 size, float down = 0, int order = UiTheme.PanelOrder)
     {
         var root = world.CreateObject(name);
         var backdrop = root.AddComponent<PanelWidget>();
         backdrop.Place(Vector2.Zero, Vector2.One);
         backdrop.Color = UiTheme.Backdrop;
         backdrop.CornerRadius = 0;
-        backdrop.Order = UiTheme.PanelOrder;
+        backdrop.Order = order;
         // A button that cannot click holds the presses meant for the menu under the panel.
         var blocker = world.CreateObject(name + "Blocker", root).AddComponent<ButtonWidget>();
         blocker.Place(Vector2.Zero, Vector2.One);
         blocker.Color = new Color(0, 0, 0, 0);
         blocker.Clickable = false;
-        blocker.Order = UiTheme.PanelOrder;
+        blocker.Order = order;
         var panel = world.CreateObject(name + "Box", root).AddComponent<PanelWidget>();
         panel.PlaceAt(new Vector2(0.5f, 0.5f), size, new Vector2(0, down));
         panel.Color = UiTheme.MenuPanel;
         panel.CornerRadius = UiTheme.PanelRadius;
-        panel.Order = UiTheme.PanelOrder;
+        panel.Order = order;
         root.SetActive(false);
         return (root, panel.SceneObject);
     }
@@ -76,10 +77,10 @@ internal static class MenuWidgets
     }
 
     /// <summary>A panel button with the text of <paramref name="key"/> on it.</summary>
-    public static ButtonWidget LabelledButton(World world, SceneObject panel, string name, float top, Vector2 size, Color color, Color textColor, string key, Action onClick)
+    public static ButtonWidget LabelledButton(World world, SceneObject panel, string name, float top, Vector2 size, Color color, Color textColor, string key, Action onClick, int order = UiTheme.PanelOrder)
     {
-        var button = Button(world, panel, name, new Vector2(0.5f, 0), size, new Vector2(0, top + size.Y / 2), color, UiTheme.ButtonRadius, UiTheme.PanelOrder, onClick);
-        var label = Fill(world, button.SceneObject, name + "Label", new Vector2(12, 0), new Vector2(-12, 0), UiTheme.ButtonSize, textColor, UiTheme.PanelOrder);
+        var button = Button(world, panel, name, new Vector2(0.5f, 0), size, new Vector2(0, top + size.Y / 2), color, UiTheme.ButtonRadius, order, onClick);
+        var label = Fill(world, button.SceneObject, name + "Label", new Vector2(12, 0), new Vector2(-12, 0), UiTheme.ButtonSize, textColor, order);
         label.Text = LocalizationHelper.GetTextForLanguageByKey(key);
         return button;
     }
@@ -93,6 +94,25 @@ internal static class MenuWidgets
         image.Tint = tint;
         image.Order = order;
         return image;
+    }
+
+    /// <summary>
+    /// A bonus card as the screens draw it: a gold card with a lighter inset, placed by its corners'
+    /// offsets from the parent's point <paramref name="anchor"/>.
+    /// </summary>
+    public static PanelWidget CardIcon(World world, SceneObject parent, string name, Vector2 anchor, Vector2 offsetMin, Vector2 offsetMax, float inset, int order = 0)
+    {
+        var card = world.CreateObject(name, parent).AddComponent<PanelWidget>();
+        card.Place(anchor, anchor, offsetMin, offsetMax);
+        card.Color = UiTheme.Card;
+        card.CornerRadius = MathF.Max(3, inset * 0.8f);
+        card.Order = order;
+        var face = world.CreateObject(name + "Inset", card.SceneObject).AddComponent<PanelWidget>();
+        face.Place(Vector2.Zero, Vector2.One, new Vector2(inset), new Vector2(-inset));
+        face.Color = UiTheme.CardInset;
+        face.CornerRadius = MathF.Max(2, inset * 0.4f);
+        face.Order = order;
+        return card;
     }
 
     /// <summary>A pill at the right end of a settings row whose knob sits right and green while <paramref name="isOn"/> holds.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using InnerLocalization;
+using Quorvel.Cosmetics;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
@@ -25,7 +26,7 @@ public static class StartMenuScene
         var assets = world.Services.Assets;
         MenuPictures.Register(assets);
 
-        BuildBackdrop(world, assets);
+        var menuBall = BuildBackdrop(world, assets);
         LivesStatusWidgets.BuildMenuChip(world);
 
         var menu = world.CreateObject("StartMenu");
@@ -43,10 +44,35 @@ public static class StartMenuScene
         var settings = BuildSettingsPanel(world);
         back.AddPanel(settings, () => settings.SetActive(false));
 
-        var tutorial = BuildTutorialPanel(world, window);
+        var shop = CosmeticWindows.BuildShopWindow(world);
+        back.AddPanel(shop.SceneObject, shop.CloseWindow);
+        // The ball on the backdrop wears the skin the moment it is chosen.
+        shop.Refreshed += menuBall.FollowCurrentSkin;
+
+        // Opened from the tutorial, the skybox window closes onto the main menu, which the tutorial hid.
+        var skyboxes = CosmeticWindows.BuildSkyboxWindow(world, onClose: () => window.SetActive(true));
+        back.AddPanel(skyboxes.SceneObject, () =>
+        {
+            skyboxes.CloseWindow();
+            window.SetActive(true);
+        });
+        var sky = world.CreateObject("MenuSky");
+        sky.AddComponent<SkyRenderer>();
+        var skyController = sky.AddComponent<MenuSkyController>();
+        skyController.skyboxContainer = skyboxes.skyboxContainer;
+        skyController.skyboxWindow = skyboxes;
+
+        var tutorial = BuildTutorialPanel(world, window, skyboxes);
         back.AddPanel(tutorial.SceneObject, tutorial.CloseCurrentPanel);
 
-        AddRoundButtons(world, window, () => settings.SetActive(true), tutorial.OpenTutorialPanel, controller.QuitGame);
+        AddRoundButtons(world, window, new (string, string, string, Action, bool)[]
+        {
+            ("SettingsButton", MenuPictures.Gear, "settings", () => settings.SetActive(true), false),
+            ("SkinsButton", MenuPictures.Skins, "skins", shop.OpenWindow, false),
+            ("SkyboxesButton", MenuPictures.Skyboxes, "backgrounds", skyboxes.OpenWindow, false),
+            ("TutorialButton", MenuPictures.Question, "tutorial", tutorial.OpenTutorialPanel, false),
+            ("QuitButton", MenuPictures.Door, "quit", controller.QuitGame, true),
+        });
 
         if (firstStart)
             tutorial.OpenTutorialPanel();
@@ -82,22 +108,16 @@ public static class StartMenuScene
         MenuWidgets.Picture(world, play.SceneObject, "PlayIcon", GamePictures.PlayIcon, new Vector2(110, 75), new Vector2(100, 100), new Color(1, 1, 1), 0);
     }
 
-    /// <summary>The row of round buttons at the bottom: settings, tutorial, quit, each with its word under it.</summary>
-    private static void AddRoundButtons(World world, SceneObject window, Action settings, Action tutorial, Action quit)
+    /// <summary>The row of round buttons at the bottom, each with its word under it; the quit button last, in grey.</summary>
+    private static void AddRoundButtons(World world, SceneObject window, (string Name, string Icon, string Key, Action Click, bool Quit)[] buttons)
     {
-        const float size = 96, centreY = 820, spacing = 160;
-        var buttons = new (string Name, string Icon, string Key, Action Click, bool Quit)[]
-        {
-            ("SettingsButton", MenuPictures.Gear, "settings", settings, false),
-            ("TutorialButton", MenuPictures.Question, "tutorial", tutorial, false),
-            ("QuitButton", MenuPictures.Door, "quit", quit, true),
-        };
+        const float size = 84, centreY = 826, spacing = 104;
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, icon, key, click, isQuit) = buttons[i];
-            var x = (i - 1) * spacing;
+            var x = (i - (buttons.Length - 1) / 2f) * spacing;
             var button = MenuWidgets.Button(world, window, name, new Vector2(0.5f, 0), new Vector2(size), new Vector2(x, centreY), isQuit ? UiTheme.Secondary : UiTheme.RoundButton, size / 2, 0, click);
-            MenuWidgets.Picture(world, button.SceneObject, name + "Icon", icon, new Vector2(size / 2), new Vector2(64), isQuit ? UiTheme.TextLight : UiTheme.TextDark, 0);
+            MenuWidgets.Picture(world, button.SceneObject, name + "Icon", icon, new Vector2(size / 2), new Vector2(58), isQuit ? UiTheme.TextLight : UiTheme.TextDark, 0);
             var label = world.CreateObject(name + "Label", window).AddComponent<TextWidget>();
             label.PlaceAt(new Vector2(0.5f, 0), new Vector2(spacing - 8, 32), new Vector2(x, centreY + size / 2 + 24));
             label.FontSize = UiTheme.SmallSize + 2;
@@ -170,7 +190,7 @@ public static class StartMenuScene
     }
 
     /// <summary>The tutorial: a drawn platform beside each platform's text, the lives and the shop, and a close button.</summary>
-    private static TutorialController BuildTutorialPanel(World world, SceneObject mainMenuWindow)
+    private static TutorialController BuildTutorialPanel(World world, SceneObject mainMenuWindow, SkyboxSelectionWindow skyboxes)
     {
         var (root, panel) = MenuWidgets.Modal(world, "TutorialPanel", new Vector2(500, 810), down: 28);
         var order = UiTheme.PanelOrder;
@@ -202,22 +222,16 @@ public static class StartMenuScene
         var shopTop = 536f;
         tutorial.shopTxt = Row("ShopRow", shopTop, 90, null, Vector2.Zero, white);
         // The shop row's picture is a bonus card, as on the points chip.
-        var card = world.CreateObject("ShopCard", panel).AddComponent<PanelWidget>();
-        card.Place(Vector2.Zero, Vector2.Zero, new Vector2(62, shopTop + 21), new Vector2(98, shopTop + 69));
-        card.Color = UiTheme.Card;
-        card.CornerRadius = 6;
-        card.Order = order;
-        var inset = world.CreateObject("ShopCardInset", card.SceneObject).AddComponent<PanelWidget>();
-        inset.Place(Vector2.Zero, Vector2.One, new Vector2(7, 7), new Vector2(-7, -7));
-        inset.Color = UiTheme.CardInset;
-        inset.CornerRadius = 3;
-        inset.Order = order;
+        MenuWidgets.CardIcon(world, panel, "ShopCard", Vector2.Zero, new Vector2(62, shopTop + 21), new Vector2(98, shopTop + 69), 7, order);
+        // The shop the text speaks of, one press away: the tutorial steps aside for the skybox window.
+        var toShop = MenuWidgets.LabelledButton(world, panel, "TutorialShopButton", 632, new Vector2(300, 58), UiTheme.ButtonLight, UiTheme.TextDark, "backgrounds", tutorial.OpenShowWindow);
+        toShop.AddClickHandler(skyboxes.OpenWindow);
         MenuWidgets.LabelledButton(world, panel, "CloseTutorialButton", 702, new Vector2(320, 80), UiTheme.Primary, UiTheme.TextLight, "close", tutorial.CloseCurrentPanel);
         return tutorial;
     }
 
-    /// <summary>A short tower with a few rings and the ball on top, seen from the front.</summary>
-    private static void BuildBackdrop(World world, IAssets assets)
+    /// <summary>A short tower with a few rings and the ball on top, seen from the front; the ball wears the chosen skin.</summary>
+    private static PlayerSkinInjecter BuildBackdrop(World world, IAssets assets)
     {
         var camera = world.CreateObject("MenuCamera");
         camera.Transform.Position = new Vector3(0, 9.5f, 11f);
@@ -251,5 +265,8 @@ public static class StartMenuScene
         var ballLook = ball.AddComponent<MeshRenderer>();
         ballLook.Shape = new SphereShape(GameScene.BallRadius);
         ballLook.Material = assets.Get<Material>(GameLook.Ball);
+        var skin = ball.AddComponent<PlayerSkinInjecter>();
+        skin.plainLook = ballLook;
+        return skin;
     }
 }

@@ -1,5 +1,6 @@
 using InnerLocalization;
 using Quorvel.Ads;
+using Quorvel.Cosmetics;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Widgets;
 using Quorvel.Save;
@@ -28,6 +29,7 @@ public sealed class PauseMenuController : Component
 
     public bool pauseFlag;
     public SceneObject? pausePanel;
+    public ShopWindow? shopWindow;
     public TextWidget? pauseTxt;
 
     /// <summary>While this panel is up the game is lost and waits on it: Esc and the focus leave it alone.</summary>
@@ -51,6 +53,13 @@ public sealed class PauseMenuController : Component
         if (World.FindComponent<HouseAdvertCard>() is not null || gameOverPanel is { ActiveInHierarchy: true })
             return;
         var input = World.Services.Input;
+        // Over the game nearly at a stop: Esc closes it, as its button does; a lost focus finds the game waiting already.
+        if (shopWindow is { IsAlive: true } && shopWindow.SceneObject.ActiveSelf)
+        {
+            if (input.BackPressed)
+                shopWindow.CloseWindow();
+            return;
+        }
         if (input.BackPressed)
             PauseClicked();
         else if (input.FocusLost && !pauseFlag)
@@ -59,9 +68,21 @@ public sealed class PauseMenuController : Component
 
     public void PauseClicked()
     {
+        // The ball-skin window lets the game run on when it closes, with the flag still saying paused;
+        // a press then pauses, rather than clearing the flag and doing nothing the player can see.
+        if (pauseFlag && World.Time.TimeScale == 1f && pausePanel is not { ActiveSelf: true })
+            pauseFlag = false;
         pauseFlag = !pauseFlag;
         pausePanel?.SetActive(pauseFlag);
         World.Time.TimeScale = pauseFlag ? PausedTimeScale : 1f;
+    }
+
+    /// <summary>Opens the ball-skin window over a game held nearly still; the pause panel is left as it is.</summary>
+    public void ShopWindowClicked()
+    {
+        pauseFlag = true;
+        World.Time.TimeScale = PausedTimeScale;
+        shopWindow?.OpenWindow();
     }
 
     public void BackMainMenu()

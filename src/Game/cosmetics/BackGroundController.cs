@@ -1,0 +1,47 @@
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Rendering;
+using Quorvel.Helpers.PrefsHelper;
+using Quorvel.Level;
+
+namespace Quorvel.Cosmetics;
+
+/// <summary>
+/// The game scene's background: the active skybox's first material on odd levels, its second on even
+/// ones, applied before the first frame and at every level change.
+/// </summary>
+public sealed class BackGroundController : Component
+{
+    public SkyboxContainer? skyboxContainer;
+
+    private LevelController? level;
+
+    protected override void Start()
+    {
+        level = LevelController.instance;
+        if (level is not null)
+            level.OnCurrentLevelChange += ChangeBackGround;
+        ChangeBackGround(0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (level is not null)
+            level.OnCurrentLevelChange -= ChangeBackGround;
+    }
+
+    /// <summary>Applies the material for the level controller's current level; <paramref name="lev"/> is not read.</summary>
+    public void ChangeBackGround(uint lev)
+    {
+        if (skyboxContainer is null || LevelController.instance is not { } controller)
+            return;
+        var active = PrefsHelper.GetActiveSkybox();
+        var sky = skyboxContainer.storeData.Find(s => string.Equals(s.skyboxId, active, StringComparison.Ordinal));
+        if (sky is null)
+            return;
+        var name = controller.CurrentLevel % 2 == 1 ? sky.skyboxMaterial1 : sky.skyboxMaterial2;
+        if (string.IsNullOrEmpty(name) || World.Services.Assets.Get<SkyMaterial>(name) is not { } material)
+            return;
+        if (GetComponent<SkyRenderer>() is { } renderer)
+            renderer.Material = material;
+    }
+}

@@ -1,0 +1,38 @@
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Rendering;
+using Quorvel.Helpers.PrefsHelper;
+
+namespace Quorvel.Cosmetics;
+
+/// <summary>
+/// The start menu's backdrop: the active skybox's first material (the look of level 1), applied when
+/// the menu opens and again whenever the skybox window changes, so a choice shows behind the window.
+/// </summary>
+public sealed class MenuSkyController : Component
+{
+    public SkyboxContainer? skyboxContainer;
+    public BaseWindow? skyboxWindow;
+
+    protected override void Start()
+    {
+        if (skyboxWindow is not null)
+            skyboxWindow.Refreshed += Apply;
+        Apply();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (skyboxWindow is not null)
+            skyboxWindow.Refreshed -= Apply;
+    }
+
+    public void Apply()
+    {
+        var active = PrefsHelper.GetActiveSkybox();
+        var sky = skyboxContainer?.storeData.Find(s => string.Equals(s.skyboxId, active, StringComparison.Ordinal));
+        if (sky is null || string.IsNullOrEmpty(sky.skyboxMaterial1) || World.Services.Assets.Get<SkyMaterial>(sky.skyboxMaterial1) is not { } material)
+            return;
+        if (GetComponent<SkyRenderer>() is { } renderer)
+            renderer.Material = material;
+    }
+}
