@@ -258,11 +258,11 @@ public static class Look
         p.Count(CountdownNumber.X0, CountdownNumber.Y0, CountdownNumber.X1, CountdownNumber.Y1, CountdownYellow) >= 300
         && InPlayButton(p, c => PlayGreen(c) || PressedGreen(c)) < 500;
 
-    /// <summary>The pause panel's green resume button, 360x84 across the middle of the screen from y 370.</summary>
-    public static readonly (int X0, int Y0, int X1, int Y1) ResumeButton = (110, 380, 430, 440);
+    /// <summary>The pause panel's green resume button, 360x84 across the middle of the screen from y 316.</summary>
+    public static readonly (int X0, int Y0, int X1, int Y1) ResumeButton = (110, 326, 430, 390);
 
-    /// <summary>The centre of the pause panel's menu button.</summary>
-    public static readonly (int X, int Y) PauseMenuButton = (270, 627);
+    /// <summary>The centre of the pause panel's menu button, its last.</summary>
+    public static readonly (int X, int Y) PauseMenuButton = (270, 682);
 
     public static bool ShowsThePausePanel(Pixels p) =>
         p.Count(ResumeButton.X0, ResumeButton.Y0, ResumeButton.X1, ResumeButton.Y1, PlayGreen) >= 12000;

@@ -123,12 +123,16 @@ public sealed class MaterialPreviewTests
         var coreGain = PatchLuminance(glowing, 0, 0) - PatchLuminance(plain, 0, 0);
         Assert.True(edgeGain < coreGain * 0.7f, $"core +{coreGain:0.000}, edge +{edgeGain:0.000}");
 
-        // A mirror shows the sky: the top of the ball the sky's top colour, the bottom its bottom colour.
-        var red = new Color(0.9f, 0.1f, 0.1f);
-        var mirror = MaterialPreview.Sphere("mirror", new Material("mirror", red, gloss: 0f, metal: 1f), Size, SkyTop, SkyBottom);
+        // A white mirror shows the sky: the top of the ball the sky's top colour, the bottom its bottom
+        // colour; a coloured metal mirrors it in its own colour.
+        var white = new Color(1f, 1f, 1f);
+        var mirror = MaterialPreview.Sphere("mirror", new Material("mirror", white, gloss: 0f, metal: 1f), Size, SkyTop, SkyBottom);
         var top = Pixel(mirror, 0, -0.55f);
         var bottom = Pixel(mirror, 0, 0.55f);
-        Assert.True(top.B > top.R && bottom.B > bottom.R, $"mirror shows its own red: top {top}, bottom {bottom}");
+        Assert.True(top.B > top.R && bottom.B > bottom.R, $"a white mirror does not show the blue sky: top {top}, bottom {bottom}");
+        var red = new Color(0.9f, 0.1f, 0.1f);
+        var redTop = Pixel(MaterialPreview.Sphere("red", new Material("red", red, gloss: 0f, metal: 1f), Size, SkyTop, SkyBottom), 0, -0.55f);
+        Assert.True(redTop.R > redTop.B, $"a red metal mirrors the sky without its red: {redTop}");
         Assert.True(top.G > bottom.G + 0.2f, $"top {top} is not the lighter sky over bottom {bottom}");
     }
 

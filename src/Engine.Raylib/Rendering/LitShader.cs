@@ -126,9 +126,10 @@ public sealed class LitShader : IDisposable
             vec3 v = normalize(viewPos - fragPosition);
             if (metal > 0.0)
             {
-                // The sky the view reflects off the surface, by how high the reflection points.
+                // The sky the view reflects off the surface, by how high the reflection points, in the
+                // metal's own colour: gold mirrors a golden sky, chrome a plain one.
                 vec3 r = reflect(-v, n);
-                color = mix(color, mix(skyBottom, skyTop, clamp(r.y * 0.5 + 0.5, 0.0, 1.0)), metal);
+                color = mix(color, mix(skyBottom, skyTop, clamp(r.y * 0.5 + 0.5, 0.0, 1.0)) * albedo, metal);
             }
             if (gloss > 0.0)
             {

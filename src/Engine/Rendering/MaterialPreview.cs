@@ -160,9 +160,9 @@ public static class MaterialPreview
 
             if (metal > 0f)
             {
-                // The view reflected about the normal; its height picks the sky it mirrors.
+                // The view reflected about the normal; its height picks the sky it mirrors, in the metal's colour.
                 var reflectedY = 2f * facing * y;
-                var mirrored = Vector3.Lerp(skyBottom, skyTop, Math.Clamp(reflectedY * 0.5f + 0.5f, 0f, 1f));
+                var mirrored = Vector3.Lerp(skyBottom, skyTop, Math.Clamp(reflectedY * 0.5f + 0.5f, 0f, 1f)) * albedo;
                 lit = Vector3.Lerp(lit, mirrored, metal);
             }
             if (gloss > 0f)

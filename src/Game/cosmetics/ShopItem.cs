@@ -24,6 +24,7 @@ public sealed class ShopItem : Component
         if (button is not null)
         {
             button.Clickable = true;
+            button.GreyWhenNotClickable = true;
             button.RemoveAllClickHandlers();
         }
         SetAsEquipable();
@@ -40,7 +41,11 @@ public sealed class ShopItem : Component
         {
             Write(price, LocalizationHelper.GetTextForLanguageByKey("selected"));
             if (button is not null)
+            {
                 button.Clickable = false;
+                // Chosen, not disabled: it keeps its colours, framed.
+                button.GreyWhenNotClickable = false;
+            }
             return;
         }
         Write(price, LocalizationHelper.GetTextForLanguageByKey("apply"));

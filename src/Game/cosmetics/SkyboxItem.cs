@@ -35,6 +35,7 @@ public sealed class SkyboxItem : Component
         if (button is not null)
         {
             button.Clickable = true;
+            button.GreyWhenNotClickable = true;
             button.RemoveAllClickHandlers();
         }
         var available = string.Equals(skyboxItem.skyboxId, DEFAULT_SKYBOX, StringComparison.Ordinal) || PrefsHelper.IsSkyboxAvailable(skyboxItem.skyboxId);
@@ -56,7 +57,11 @@ public sealed class SkyboxItem : Component
         {
             Write(LocalizationHelper.GetTextForLanguageByKey("selected"));
             if (button is not null)
+            {
                 button.Clickable = false;
+                // Chosen, not disabled: it keeps its colours, framed.
+                button.GreyWhenNotClickable = false;
+            }
             return;
         }
         Write(LocalizationHelper.GetTextForLanguageByKey("apply"));

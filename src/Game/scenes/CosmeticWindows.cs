@@ -24,6 +24,9 @@ public static class CosmeticWindows
     private const float TitleBottom = 82f;
     private const float CloseHeight = 76f;
 
+    /// <summary>How far a card sits inside its cell: the width of the frame a selected one shows.</summary>
+    private const float FrameWidth = 5f;
+
     private static readonly Vector2 SkinCell = new(140, 172);
     private static readonly Vector2 SkyCell = new(140, 232);
 
@@ -58,14 +61,14 @@ public static class CosmeticWindows
         var rowWidth = Columns * SkinCell.X + (Columns - 1) * Spacing;
         var frame = Frame(world, panel, "DefaultBallFrame", new Vector2((PanelWidth - rowWidth) / 2, defaultTop), new Vector2(rowWidth, defaultHeight));
         var button = world.CreateObject("DefaultBallButton", panel).AddComponent<ButtonWidget>();
-        button.Place(Vector2.Zero, Vector2.Zero, new Vector2((PanelWidth - rowWidth) / 2, defaultTop), new Vector2((PanelWidth + rowWidth) / 2, defaultTop + defaultHeight));
+        button.Place(Vector2.Zero, Vector2.Zero, new Vector2((PanelWidth - rowWidth) / 2 + FrameWidth, defaultTop + FrameWidth), new Vector2((PanelWidth + rowWidth) / 2 - FrameWidth, defaultTop + defaultHeight - FrameWidth));
         button.Color = UiTheme.PanelRow;
         button.CornerRadius = UiTheme.ButtonRadius;
         button.GreyWhenNotClickable = false;
         button.Order = Order;
         button.AddClickHandler(window.OnDefaultBallButtonClick);
         window.defaultBallButton = button;
-        window.defaultBallButtonImage = MenuWidgets.Picture(world, button.SceneObject, "DefaultBallImage", SkinLooks.PictureName(SkinsHelper.DefaultSkin), new Vector2(72, defaultHeight / 2), new Vector2(92), new Color(1, 1, 1), Order);
+        window.defaultBallButtonImage = MenuWidgets.Picture(world, button.SceneObject, "DefaultBallImage", SkinLooks.PictureName(SkinsHelper.DefaultSkin), new Vector2(66, defaultHeight / 2 - FrameWidth), new Vector2(88), new Color(1, 1, 1), Order);
         var label = MenuWidgets.Fill(world, button.SceneObject, "DefaultBallText", new Vector2(136, 0), new Vector2(-20, 0), UiTheme.ButtonSize, UiTheme.TextDark, Order);
         label.Align = TextAlign.Left;
         window.defaultBallButtonText = label;
@@ -152,13 +155,13 @@ public static class CosmeticWindows
         slot.Order = Order;
         var selected = Frame(world, root, name + "Frame", Vector2.Zero, cell);
         var button = world.CreateObject(name + "Button", root).AddComponent<ButtonWidget>();
-        button.Place(Vector2.Zero, Vector2.One, new Vector2(5), new Vector2(-5));
+        button.Place(Vector2.Zero, Vector2.One, new Vector2(FrameWidth), new Vector2(-FrameWidth));
         button.Color = UiTheme.PanelRow;
         button.CornerRadius = UiTheme.ButtonRadius - 4;
         button.GreyWhenNotClickable = true;
         button.Order = Order;
-        var picture = MenuWidgets.Picture(world, button.SceneObject, name + "Picture", "", pictureCentre - new Vector2(5), pictureSize, new Color(1, 1, 1), Order);
-        var labelTop = pictureCentre.Y + pictureSize.Y / 2 + 4 - 5;
+        var picture = MenuWidgets.Picture(world, button.SceneObject, name + "Picture", "", pictureCentre - new Vector2(FrameWidth), pictureSize, new Color(1, 1, 1), Order);
+        var labelTop = pictureCentre.Y + pictureSize.Y / 2 + 4 - FrameWidth;
         var label = world.CreateObject(name + "Price", button.SceneObject).AddComponent<TextWidget>();
         label.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(6, labelTop), new Vector2(-6, -4));
         label.FontSize = UiTheme.SmallSize + 2;

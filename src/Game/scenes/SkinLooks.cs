@@ -23,14 +23,20 @@ public static class SkinLooks
     public static IReadOnlyList<(string Id, Material Material)> All { get; } = new (string, Material)[]
     {
         ("default", new Material("SkinDefault", Color.FromBytes(255, 150, 30), gloss: 0.9f)),
-        ("candy", new Material("SkinCandy", Color.FromBytes(250, 248, 244), SurfacePattern.Bands, Color.FromBytes(232, 38, 70), 0.85f, patternScale: 8f)),
-        ("checker", new Material("SkinChecker", Color.FromBytes(248, 248, 250), SurfacePattern.Checker, Color.FromBytes(34, 34, 58), 0.6f, patternScale: 4f)),
-        ("chrome", new Material("SkinChrome", Color.FromBytes(206, 212, 222), gloss: 1f, metal: 0.85f)),
+        ("candy", new Material("SkinCandy", Color.FromBytes(250, 248, 244), SurfacePattern.Bands, Color.FromBytes(232, 38, 70), 0.85f, patternScale: 1.6f)),
+        ("checker", new Material("SkinChecker", Color.FromBytes(248, 248, 250), SurfacePattern.Checker, Color.FromBytes(34, 34, 58), 0.6f, patternScale: Around(6, SurfacePatterns.CheckerPerUnitU))),
+        ("chrome", new Material("SkinChrome", Color.FromBytes(236, 240, 248), gloss: 1f, metal: 0.85f)),
         ("neon", new Material("SkinNeon", Color.FromBytes(70, 24, 140), SurfacePattern.None, Color.FromBytes(90, 255, 226), 0.7f, emission: 0.85f)),
-        ("zebra", new Material("SkinZebra", Color.FromBytes(124, 203, 58), SurfacePattern.Stripes, Color.FromBytes(24, 96, 52), 0.5f, patternScale: 3f)),
-        ("gold", new Material("SkinGold", Color.FromBytes(255, 192, 56), gloss: 0.95f, metal: 0.65f)),
+        ("zebra", new Material("SkinZebra", Color.FromBytes(124, 203, 58), SurfacePattern.Stripes, Color.FromBytes(24, 96, 52), 0.5f, patternScale: Around(8, SurfacePatterns.StripesPerUnit))),
+        ("gold", new Material("SkinGold", Color.FromBytes(255, 186, 36), gloss: 0.95f, metal: 0.45f)),
         ("ghost", new Material("SkinGhost", Color.FromBytes(236, 240, 255), SurfacePattern.None, Color.FromBytes(200, 220, 255), 0.4f, emission: 0.35f)),
     };
+
+    /// <summary>
+    /// The pattern scale that fits a whole number of <paramref name="periods"/> round the ball, whose
+    /// texture's u runs once round it over its circumference: a pattern cut off short would show a seam.
+    /// </summary>
+    private static float Around(int periods, float perUnit) => periods / (perUnit * MathF.Tau * GameScene.BallRadius);
 
     public static string TemplateName(string id) => "SkinTemplate_" + id;
 
