@@ -63,6 +63,34 @@ public sealed class Camera : Component
 
     /// <summary>The hue of the gradient behind the scene while no <see cref="SkyRenderer"/> shows a sky.</summary>
     public Color Background { get; set; } = new(0.1f, 0.12f, 0.2f);
+
+    /// <summary>
+    /// Added to the eye and the point looked at when the view is drawn, and nowhere else: a shake that
+    /// moves the picture without moving the camera's object (which keeps its place by its own rule).
+    /// </summary>
+    public System.Numerics.Vector3 ShakeOffset { get; set; }
+}
+
+/// <summary>
+/// A flat round mark in the object's local XZ plane (facing its local up), its edge fading out: a
+/// blob shadow, a splat, a glow on the ground. Drawn after the solid meshes, blended over them and
+/// lifted a hair off the surface it lies on so it never flickers into it; scaled by the object's scale.
+/// </summary>
+public sealed class DiscRenderer : Component
+{
+    public float Radius { get; set; } = 0.5f;
+
+    /// <summary>The colour; its alpha times <see cref="Opacity"/> is how much it covers at the centre.</summary>
+    public Color Color { get; set; } = new(0, 0, 0, 0.35f);
+
+    /// <summary>0 to 1: the outer part of the radius over which the mark fades to nothing (0 a hard edge, 1 a soft blob).</summary>
+    public float Softness { get; set; } = 0.6f;
+
+    /// <summary>0 to 1, for fading the mark in and out without touching its colour.</summary>
+    public float Opacity { get; set; } = 1f;
+
+    /// <summary>Whether the mark is lit by the scene's light (a splat of paint) or not (a shadow, a glow).</summary>
+    public bool Lit { get; set; }
 }
 
 /// <summary>
@@ -72,6 +100,17 @@ public sealed class Camera : Component
 public sealed class ParticleEffect : Component
 {
     public Color Color { get; set; } = new(1, 1, 1);
+
+    /// <summary>When set, each particle takes a colour between <see cref="Color"/> and this one (confetti, shards in two reds).</summary>
+    public Color? SecondColor { get; set; }
+
+    public ParticleShape Shape { get; set; } = ParticleShape.Spark;
+
+    /// <summary>Units per second squared that pull the particles down while they fly (0: they fly straight).</summary>
+    public float Gravity { get; set; }
+
+    /// <summary>The size of one particle, in units (a spark's radius, a shard's or a confetti piece's half length).</summary>
+    public float Size { get; set; } = 0.06f;
 
     public int Count { get; set; } = 16;
 
@@ -92,4 +131,17 @@ public sealed class ParticleEffect : Component
     }
 
     public bool IsPlaying => PlayedAt >= 0 && World.Time.UnscaledTime - PlayedAt < Duration;
+}
+
+/// <summary>What a particle of a burst looks like.</summary>
+public enum ParticleShape
+{
+    /// <summary>A small shiny ball that shrinks as it flies.</summary>
+    Spark,
+
+    /// <summary>A sharp tumbling splinter.</summary>
+    Shard,
+
+    /// <summary>A flat tumbling paper square.</summary>
+    Confetti,
 }
