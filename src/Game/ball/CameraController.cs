@@ -4,12 +4,21 @@ using Quorvel.Save;
 
 namespace Quorvel.Ball;
 
-/// <summary>Keeps its camera at a fixed height above the ball: 0.5 in the side view, 3 from above.</summary>
+/// <summary>
+/// Keeps its camera at a fixed height above the ball: 0.5 in the side view, 3 from above. It follows
+/// once more after the frame's continuations, which build a new level and put the ball at the top:
+/// the frame drawn then already looks at the ball where it is, not from where the level build left
+/// the camera.
+/// </summary>
 public sealed class CameraController : Component
 {
     public SceneObject? playerGO;
 
-    protected override void Update()
+    protected override void Update() => Follow();
+
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
     {
         if (playerGO is null)
             return;

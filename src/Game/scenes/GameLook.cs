@@ -10,6 +10,7 @@ public static class GameLook
     public const string PlatformCalm = "PlatformCalm";
     public const string PlatformEnemy = "PlatformEnemy";
     public const string Finish = "Finish";
+    public const string FinishBase = "FinishBase";
     public const string Ball = "Ball";
     public const string CardGold = "CardGold";
     public const string CardBlue = "CardBlue";
@@ -17,10 +18,12 @@ public static class GameLook
 
     public static void Register(IAssets assets)
     {
-        assets.Register(Tower, new Material(Tower, Color.FromBytes(232, 226, 214), gloss: 0.2f));
-        assets.Register(PlatformCalm, new Material(PlatformCalm, Color.FromBytes(72, 146, 214), gloss: 0.35f));
-        // Red with dark stripes, so the danger reads without colour too.
-        assets.Register(PlatformEnemy, new Material(PlatformEnemy, Color.FromBytes(226, 46, 46), SurfacePattern.Stripes, Color.FromBytes(90, 10, 16), 0.5f));
+        assets.Register(Tower, new Material(Tower, LevelPalette.TowerTint(0), gloss: 0.25f));
+        assets.Register(PlatformCalm, new Material(PlatformCalm, LevelPalette.Hue(0), gloss: 0.35f));
+        LevelPalette.Register(assets);
+        // Deep red with darker stripes, so the danger reads without colour too.
+        assets.Register(PlatformEnemy, new Material(PlatformEnemy, Color.FromBytes(0xD7, 0x26, 0x3D), SurfacePattern.Stripes, Color.FromBytes(0x8E, 0x10, 0x20), 0.5f));
+        assets.Register(FinishBase, new Material(FinishBase, Color.FromBytes(226, 232, 238), gloss: 0.2f));
         assets.Register(Finish, new Material(Finish, Color.FromBytes(70, 196, 96), SurfacePattern.Checker, Color.FromBytes(236, 248, 236), 0.3f));
         assets.Register(Ball, new Material(Ball, Color.FromBytes(255, 176, 32), gloss: 0.9f));
         assets.Register(CardGold, new Material(CardGold, Color.FromBytes(255, 214, 64), gloss: 0.8f));

@@ -5,6 +5,7 @@ using Quorvel.Engine.Audio;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Physics;
 using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Services;
 using Quorvel.Engine.Widgets;
 using Quorvel.Level;
 using Quorvel.Screens;
@@ -64,6 +65,7 @@ public static class GameScene
         finishDisc.StartAngle = 0;
         finishDisc.Sweep = 360;
         finish.AddComponent<FinishController>();
+        BuildGround(world, assets);
 
         BuildBackground(world);
 
@@ -92,6 +94,9 @@ public static class GameScene
         controller.levelElement = GameTemplates.Barriers(assets, GameTemplates.Cards());
         if (options.Barriers is { } chosen)
             controller.levelElement.RemoveAll(t => !chosen.Contains(t.Name));
+
+        // After the level and its first barriers, so that it paints them once they wear their types' looks.
+        world.CreateObject("LevelPalette").AddComponent<LevelPaletteController>().tower = towerLook;
 
         var switcher = world.CreateObject("CameraSwitch").AddComponent<CameraSwitchController>();
         switcher.cameraNorm = sideCamera;
@@ -137,6 +142,25 @@ public static class GameScene
         return ball;
     }
 
+    /// <summary>
+    /// What the finish stands on, so the foot of the tower does not float in the sky: a wide low
+    /// pedestal under the finish disc and a soft light pooled round it.
+    /// </summary>
+    private static void BuildGround(World world, IAssets assets)
+    {
+        var pedestal = world.CreateObject("FinishPedestal");
+        pedestal.Transform.Position = new Vector3(0, -0.55f, 0);
+        var look = pedestal.AddComponent<MeshRenderer>();
+        look.Shape = new CylinderShape(GameTemplates.RingOuter + 0.5f, 0.8f);
+        look.Material = assets.Get<Material>(GameLook.FinishBase);
+        var glow = world.CreateObject("FinishGlow");
+        glow.Transform.Position = new Vector3(0, -0.94f, 0);
+        var disc = glow.AddComponent<DiscRenderer>();
+        disc.Radius = 9f;
+        disc.Color = new Color(1f, 1f, 0.92f, 0.55f);
+        disc.Softness = 0.85f;
+    }
+
     /// <summary>The backdrop behind the tower: the active skybox, its look changing with the level.</summary>
     private static void BuildBackground(World world)
     {
@@ -147,22 +171,33 @@ public static class GameScene
         background.AddComponent<SkyboxController>().skyboxContainer = catalog;
     }
 
+    /// <summary>
+    /// The two views. Each is a rig that its controller keeps 0.5 (side) or 3 (above) over the ball,
+    /// with the camera itself fixed on the rig higher up and back, looking down at the ball: from
+    /// there the player sees the ball in the upper third, the platform under it from well above its
+    /// edge, and the next platforms below, also while the ball waits 11 units over the tower's top
+    /// during the countdown.
+    /// </summary>
     private static (SceneObject Side, SceneObject Above) BuildCameras(World world, SceneObject ball)
     {
-        var side = world.CreateObject("CameraSide");
-        side.Transform.Position = new Vector3(0, 41.5f, 12.5f);
-        var sideView = side.AddComponent<Camera>();
-        sideView.FieldOfView = 52f;
-        sideView.LookOffset = new Vector3(0, -3.2f, -12.5f);
-        side.AddComponent<CameraController>().playerGO = ball;
-
-        var above = world.CreateObject("CameraAbove");
-        above.Transform.Position = new Vector3(0, 44f, 5.5f);
-        var aboveView = above.AddComponent<Camera>();
-        aboveView.FieldOfView = 64f;
-        aboveView.LookOffset = new Vector3(0, -6.63f, -4.47f);
-        above.AddComponent<CameraController>().playerGO = ball;
+        var side = CameraRig(world, "CameraSide", ball, z: 11f, lift: 5f, pitch: 41f, fieldOfView: 70f);
+        var above = CameraRig(world, "CameraAbove", ball, z: 6.5f, lift: 7.5f, pitch: 71f, fieldOfView: 46f);
         return (side, above);
+    }
+
+    /// <summary>A rig at <paramref name="z"/> and its camera <paramref name="lift"/> above it, turned <paramref name="pitch"/> degrees down.</summary>
+    private static SceneObject CameraRig(World world, string name, SceneObject ball, float z, float lift, float pitch, float fieldOfView)
+    {
+        var rig = world.CreateObject(name);
+        rig.Transform.Position = new Vector3(0, ball.Transform.Position.Y, z);
+        rig.AddComponent<CameraController>().playerGO = ball;
+        var eye = world.CreateObject(name + "View", rig);
+        eye.Transform.LocalPosition = new Vector3(0, lift, 0);
+        var view = eye.AddComponent<Camera>();
+        view.FieldOfView = fieldOfView;
+        var down = pitch * MathF.PI / 180f;
+        view.LookOffset = new Vector3(0, -MathF.Sin(down), -MathF.Cos(down)) * 10f;
+        return rig;
     }
 
     private static void BuildCountdown(World world)
