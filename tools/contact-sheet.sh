@@ -1,0 +1,98 @@
+#!/usr/bin/env bash
+# Screenshots of the game's screens and moments, in English and Russian, put together on one contact
+# sheet per language. Needs an X display (it starts Xvfb when DISPLAY is not set), ImageMagick and,
+# for the pause shot, xdotool.
+#
+#   tools/contact-sheet.sh [OUT_DIR]        (default: contact-sheet/)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=$(realpath -m "${1:-contact-sheet}")
+mkdir -p "$out"
+work=$(mktemp -d)
+trap 'rm -rf "$work"; [ -n "${xvfb_pid:-}" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
+
+dotnet build -c Release src/Desktop -v quiet -nologo >/dev/null
+exe=src/Desktop/bin/Release/net10.0/TowerDrop
+export ALSA_CONFIG_PATH="$PWD/.ci/alsa-null.conf"
+
+if [ -z "${DISPLAY:-}" ]; then
+    display=90
+    while [ -e "/tmp/.X11-unix/X$display" ] || [ -e "/tmp/.X$display-lock" ]; do display=$((display + 1)); done
+    Xvfb ":$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$display" ] && break; sleep 0.1; done
+    export DISPLAY=":$display"
+fi
+
+# The lives record of a player left with LIVES lives now (ticks: 100 ns since 0001-01-01).
+lives_record() {
+    local ticks=$(( ($(date +%s) + 62135596800) * 10000000 ))
+    printf '{\\"infinityLifesDueTime\\":0,\\"isInfinityLifes\\":false,\\"timeOfHealthChange\\":%s,\\"healthLifes\\":%s}' "$ticks" "$1"
+}
+
+# A data folder of a returning player: best level, countdown, camera view, lives.
+data_dir() { # NAME LEVEL PREVIEW CAMERA LIVES
+    local dir="$work/$1"
+    rm -rf "$dir"; mkdir -p "$dir"
+    printf '{"ints":{"maxLevel":%s,"preview":%s,"cameraPos":%s},"strings":{"Health_dz":"%s"}}\n' "$2" "$3" "$4" "$(lives_record "$5")" > "$dir/prefs.json"
+    echo "$dir"
+}
+
+# One frame of a run: NAME FRAMES DATA ARGS...
+shot() {
+    local name=$1 frames=$2 dir=$3; shift 3
+    "$exe" --data-dir "$dir" --language "$lang" --frames "$frames" --screenshot "$out/$lang-$name.png" "$@" >/dev/null 2>&1 || true
+}
+
+# The frame, in a headless run on the fixed clock, at which CONDITION on the save first holds.
+first_frame_where() { # SEED LEVEL STEP LIMIT GREP ARGS...
+    local seed=$1 level=$2 step=$3 limit=$4 pattern=$5; shift 5
+    local f
+    for f in $(seq "$step" "$step" "$limit"); do
+        local dir; dir=$(data_dir probe "$level" 0 0 5)
+        "$exe" --headless --scene GameScene --seed "$seed" --frames "$f" --data-dir "$dir" "$@" >/dev/null 2>&1 || true
+        if grep -q "$pattern" "$dir/prefs.json"; then echo "$f"; return; fi
+    done
+    echo 0
+}
+
+# A seed whose first level drops the untouched ball onto a red platform soon.
+enemy_seed=0
+for s in $(seq 1 40); do
+    dir=$(data_dir probe 1 0 0 5)
+    "$exe" --headless --scene GameScene --seed "$s" --frames 300 --data-dir "$dir" >/dev/null 2>&1 || true
+    if grep -q 'healthLifes\\":4' "$dir/prefs.json"; then enemy_seed=$s; break; fi
+done
+hit=$(first_frame_where "$enemy_seed" 1 10 300 'healthLifes\\":4')
+# The built-in player wins level 1; the level changes 1.5 s after the ball lands on the finish.
+won=$(first_frame_where 1 1 60 3000 '"maxLevel": *2' --autoplay)
+
+for lang in en ru; do
+    shot menu 90 "$(data_dir menu 3 0 0 5)"
+    shot countdown 80 "$(data_dir countdown 1 1 0 5)" --scene GameScene
+    shot side 240 "$(data_dir side 1 0 0 5)" --scene GameScene --autoplay --seed 1
+    shot above 240 "$(data_dir above 1 0 1 5)" --scene GameScene --autoplay --seed 1
+    shot bounce 112 "$(data_dir bounce 1 0 0 5)" --scene GameScene --seed 2
+    shot enemy-hit $((hit + 2)) "$(data_dir hit 1 0 0 5)" --scene GameScene --seed "$enemy_seed"
+    shot enemy-hit-later $((hit + 10)) "$(data_dir hit2 1 0 0 5)" --scene GameScene --seed "$enemy_seed"
+    shot finish $((won - 60)) "$(data_dir finish 1 0 0 5)" --scene GameScene --autoplay --seed 1
+    shot game-over $((hit + 150)) "$(data_dir over 1 0 0 1)" --scene GameScene --seed "$enemy_seed"
+    shot landscape 240 "$(data_dir wide 2 0 0 5)" --scene GameScene --autoplay --seed 1 --windowed 1600x900
+    shot tall 240 "$(data_dir tall 2 0 0 5)" --scene GameScene --autoplay --seed 1 --windowed 540x1200
+    shot smallest-menu 90 "$(data_dir small 3 0 0 5)" --windowed 360x640
+    shot smallest-game 240 "$(data_dir small2 2 0 0 5)" --scene GameScene --autoplay --seed 1 --windowed 360x640
+
+    # The pause panel: Esc pressed in the window once the game runs.
+    dir=$(data_dir pause 2 0 0 5)
+    "$exe" --data-dir "$dir" --language "$lang" --scene GameScene --frames 400 --screenshot "$out/$lang-pause.png" >/dev/null 2>&1 &
+    pid=$!
+    window=$(xdotool search --sync --onlyvisible --pid "$pid" 2>/dev/null | head -1 || true)
+    sleep 2
+    [ -n "$window" ] && xdotool key --window "$window" Escape
+    wait "$pid" || true
+
+    montage -label '%t' $(for n in menu countdown side above bounce enemy-hit enemy-hit-later finish game-over pause tall smallest-menu smallest-game landscape; do
+        [ -f "$out/$lang-$n.png" ] && echo "$out/$lang-$n.png"; done) \
+        -geometry 360x640+6+6 -tile 7x -background '#22223A' -fill white "$out/contact-sheet-$lang.png"
+    echo "contact sheet: $out/contact-sheet-$lang.png"
+done
