@@ -77,6 +77,29 @@ public class FramingTests
         Assert.True(elevation >= leastDegrees, $"the platform under the ball is seen {elevation:0.0}° above its plane");
     }
 
+    [Theory]
+    [InlineData(0, 0.5f)]
+    [InlineData(1, 3f)]
+    public void TheFrameThatBuildsTheNextLevelIsDrawnFromOverTheBallAlready(int cameraPos, float height)
+    {
+        var play = new PlayLoop(bestLevel: 1, before: game => game.Store.SetInt("cameraPos", cameraPos));
+        play.Host.RunFrames(2);
+        var rig = play.World.FindComponent<Camera>()!.SceneObject.Parent!;
+        play.Body.IsKinematic = false;
+        play.Body.UseGravity = true;
+        play.MoveBallTo(1.5f);
+
+        // Frame by frame, as the window draws them: the level is built by a continuation, after the
+        // frame's updates, and the ball is lifted to the new tower's top.
+        var level = play.Level.CurrentLevel;
+        for (var frame = 0; frame < play.Frames(4) && play.Level.CurrentLevel == level; frame++)
+        {
+            play.Host.RunFrame();
+            Assert.Equal(play.Ball.Transform.Position.Y + height, rig.Transform.Position.Y, 3);
+        }
+        Assert.True(play.Level.CurrentLevel > level, "the level was not won");
+    }
+
     [Fact]
     public void EachLevelPaintsItsCalmPlatformsAndTheColumnInItsOwnHueAndLeavesTheEnemiesRed()
     {
