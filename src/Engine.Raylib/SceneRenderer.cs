@@ -16,7 +16,8 @@ namespace Quorvel.Engine.Raylib;
 /// <summary>
 /// Draws the 3D scene of the world from its active camera: the sky of the first active
 /// <see cref="SkyRenderer"/> behind everything (or else a vertical gradient of the camera's background),
-/// every active mesh renderer lit by <see cref="LitShader"/>, then the particle bursts. Meshes are built
+/// every active mesh renderer lit by <see cref="LitShader"/>, then the round marks of the disc renderers
+/// blended over them, then the particle bursts. The view is moved by the camera's shake. Meshes are built
 /// once per distinct shape, a sky's texture once per sky. Nothing is allocated per frame.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -30,6 +31,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshCache meshes;
     private readonly LitShader shader;
     private readonly ParticleDrawer particles;
+    private readonly DiscDrawer discs;
     private readonly PictureTextures pictures;
     private readonly ILog log;
     private readonly List<Camera> cameras = new();
@@ -47,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
         meshes = new MeshCache(log);
         shader = new LitShader(log);
         particles = new ParticleDrawer();
+        discs = new DiscDrawer();
     }
 
     /// <summary>Distinct shapes uploaded so far.</summary>
@@ -65,19 +68,26 @@ public sealed class SceneRenderer : IDisposable
         if (camera is null)
             return;
 
-        var eye = camera.Transform.Position;
+        var view = ViewOf(camera);
+        var eye = view.Position;
+        shader.BeginFrame(eye, top, bottom, FogRange);
+        BeginMode3D(view);
+        DrawRenderers(world, eye);
+        discs.Draw(world, shader, eye);
+        particles.Draw(world, shader);
+        EndMode3D();
+    }
+
+    /// <summary>The raylib view of a camera: from its position along its look offset, both moved by its shake.</summary>
+    public static Camera3D ViewOf(Camera camera)
+    {
+        var eye = camera.Transform.Position + camera.ShakeOffset;
         var look = camera.LookOffset;
         if (!(look.LengthSquared() > 1e-8f))
             look = -Vector3.UnitZ;
         // Straight down (or up) the view has no sideways direction of its own: take the world's back.
         var up = MathF.Abs(Vector3.Normalize(look).Y) > 0.9999f ? -Vector3.UnitZ : Vector3.UnitY;
-        var view = new Camera3D(eye, eye + look, up, Math.Clamp(camera.FieldOfView, 1f, 170f), CameraProjection.Perspective);
-
-        shader.BeginFrame(eye, top, bottom, FogRange);
-        BeginMode3D(view);
-        DrawRenderers(world, eye);
-        particles.Draw(world, shader);
-        EndMode3D();
+        return new Camera3D(eye, eye + look, up, Math.Clamp(camera.FieldOfView, 1f, 170f), CameraProjection.Perspective);
     }
 
     private void DrawRenderers(World world, Vector3 eye)
@@ -234,6 +244,7 @@ public sealed class SceneRenderer : IDisposable
             return;
         disposed = true;
         particles.Dispose();
+        discs.Dispose();
         meshes.Dispose();
         shader.Dispose();
     }

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Hosting;
-using Quorvel.Engine.Raylib.Ui;
 using Quorvel.Engine.Rendering;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 using Camera = Quorvel.Engine.Rendering.Camera;
 using Color = Quorvel.Engine.Rendering.Color;
 using Material = Quorvel.Engine.Rendering.Material;
@@ -15,6 +12,7 @@ namespace Quorvel.Engine.Raylib.Tests;
 /// The sky behind the scene covers the window whatever its shape, and the scene's shader lights a ball
 /// as the CPU preview of its material does (drawn in a hidden window when a display is reachable).
 /// </summary>
+[Collection(HiddenWindow.Name)]
 public sealed class SkyDrawingTests
 {
     [Theory]
@@ -40,26 +38,6 @@ public sealed class SkyDrawingTests
         Assert.Equal(pictureHeight - source.Y - source.Height, source.Y, 0.01f);
     }
 
-    private const string NoDisplay = "no X server reachable: set DISPLAY or run under Xvfb";
-
-    public sealed class WindowTheoryAttribute : TheoryAttribute
-    {
-        public WindowTheoryAttribute()
-        {
-            if (!Display.IsAvailable())
-                Skip = NoDisplay;
-        }
-    }
-
-    public sealed class WindowFactAttribute : FactAttribute
-    {
-        public WindowFactAttribute()
-        {
-            if (!Display.IsAvailable())
-                Skip = NoDisplay;
-        }
-    }
-
     private const int Size = 96;
     private static readonly Color SkyTop = new(0.95f, 0.85f, 0.65f);
     private static readonly Color SkyBottom = new(0.45f, 0.25f, 0.5f);
@@ -75,7 +53,7 @@ public sealed class SkyDrawingTests
         { "glowing", new Material("glowing", new Color(0.2f, 0.1f, 0.5f), patternColor: new Color(0.4f, 1f, 0.9f), gloss: 0.5f, emission: 1f) },
     };
 
-    [WindowTheory]
+    [HiddenWindow.Theory]
     [MemberData(nameof(Balls))]
     public void TheSceneDrawsABallAsItsPreviewShowsItOverTheSky(string name, Material material)
     {
@@ -93,15 +71,15 @@ public sealed class SkyDrawingTests
         Assert.Equal(new byte[] { 40, 170, 90 }, drawn.AsSpan(0, 3).ToArray());
         Assert.Equal(new byte[] { 40, 170, 90 }, drawn.AsSpan((Size * Size - 1) * 4, 3).ToArray());
 
-        // Inside the silhouette every drawn pixel is the preview's colour there, but for the shader's light
-        // worked out per vertex and a pattern's edge falling a pixel off on the mesh's facets.
+        // Inside the silhouette every drawn pixel is the preview's colour there, but for the mesh's facets
+        // (its normals are interpolated across flat triangles) and a pattern's edge falling a pixel off on them.
         // Nor is either one lighter or darker overall.
         var (worst, at, bias) = Departure(drawn, preview, inside: 0.95f);
         Assert.True(worst <= 8, $"{name}: the scene's ball departs from its preview by {worst} at {at}");
         Assert.True(MathF.Abs(bias) < 1.5f, $"{name}: the scene's ball is {bias:+0.00;-0.00} lighter than its preview on average");
     }
 
-    [WindowFact]
+    [HiddenWindow.Fact]
     public void ANewSkyShowsOnTheNextFrameAndABrokenOneFallsBackToItsColoursReportedOnce()
     {
         var log = new MemoryLog();
@@ -167,56 +145,8 @@ public sealed class SkyDrawingTests
         return new Picture("plain", 16, 16, rgba);
     }
 
-    /// <summary>
-    /// The scene drawn into a hidden window's off-screen target, <paramref name="frames"/> times by one
-    /// renderer: each frame's RGBA rows from the top.
-    /// </summary>
-    private static unsafe List<byte[]> Render(World world, MemoryLog log, int frames = 1, Action<int>? beforeFrame = null)
-    {
-        var shown = new List<byte[]>();
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.HiddenWindow);
-        InitWindow(Size, Size, "sky test");
-        try
-        {
-            var target = LoadRenderTexture(Size, Size);
-            try
-            {
-                using var pictures = new PictureTextures(log, new MemoryAssets());
-                using var scene = new SceneRenderer(log, pictures);
-                for (var frame = 0; frame < frames; frame++)
-                {
-                    beforeFrame?.Invoke(frame);
-                    BeginDrawing();
-                    BeginTextureMode(target);
-                    scene.Draw(world, Size, Size);
-                    EndTextureMode();
-                    EndDrawing();
-                    var image = LoadImageFromTexture(target.Texture);
-                    try
-                    {
-                        // Off-screen targets are stored bottom row first.
-                        ImageFlipVertical(ref image);
-                        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                        shown.Add(new ReadOnlySpan<byte>(image.Data, Size * Size * 4).ToArray());
-                    }
-                    finally
-                    {
-                        UnloadImage(image);
-                    }
-                }
-                return shown;
-            }
-            finally
-            {
-                UnloadRenderTexture(target);
-            }
-        }
-        finally
-        {
-            CloseWindow();
-        }
-    }
+    private static List<byte[]> Render(World world, MemoryLog log, int frames = 1, Action<int>? beforeFrame = null) =>
+        HiddenWindow.Render(world, log, Size, Size, frames, beforeFrame);
 
     /// <summary>
     /// How far, at most, a colour byte of <paramref name="drawn"/> lies outside the range of the preview's

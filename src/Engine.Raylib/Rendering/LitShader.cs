@@ -10,11 +10,12 @@ using RayMaterial = Raylib_cs.Material;
 namespace Quorvel.Engine.Raylib.Rendering;
 
 /// <summary>
-/// The one lighting shader of the scene, lit as <see cref="Lighting"/> says: a directional light with
-/// hemisphere ambient, Blinn-Phong highlights scaled by the material's gloss, a faint rim, distance fog
-/// into the sky, a mirror of the sky on metal surfaces, a glow from the core of emissive ones, and the
-/// surface patterns (<see cref="SurfacePatterns"/>) worked out per pixel from the mesh's texture
-/// coordinates. Holds the raylib material that every mesh is drawn with.
+/// The one lighting shader of the scene, lit per pixel as <see cref="Lighting"/> says: a directional
+/// light with hemisphere ambient, Blinn-Phong highlights scaled by the material's gloss, a rim of the
+/// sky's light, distance fog into the sky, a mirror of the sky on metal surfaces, a glow from the core
+/// of emissive ones, and the surface patterns (<see cref="SurfacePatterns"/>) worked out from the
+/// mesh's texture coordinates. It also draws the soft round marks of <see cref="DiscRenderer"/>s. Holds
+/// the raylib material that every mesh is drawn with.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -23,7 +24,7 @@ public sealed class LitShader : IDisposable
 
     // The light and the patterns are written into the source, so the shader and the CPU preview
     // (MaterialPreview) cannot drift apart; only what changes per frame or per surface is a uniform.
-    private static readonly string VertexSource = $$"""
+    private static readonly string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -33,50 +34,29 @@ public sealed class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
 
-        uniform vec3 lightDir;      // toward the light, unit length
-        uniform vec3 viewPos;
-        uniform vec3 skyTop;
-        uniform vec3 skyBottom;
-        uniform vec2 fogRange;      // distance where fog starts, where it is full
-
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out vec3 fragLight;         // ambient and diffuse, multiplies the surface colour
-        out vec3 fragRim;           // added: the background's light on grazing surfaces
-        out vec4 fragFog;           // rgb: the background behind the vertex, a: how much of it shows
+        out vec4 fragClip;          // for the sky's height on the screen behind the pixel
 
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 toEye = viewPos - world.xyz;
-            vec3 v = normalize(toEye);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-
-            // Wrapped diffuse keeps the shadow side from going flat; the ambient is brighter from the sky.
-            float diffuse = max(dot(n, lightDir) * {{Glsl(1f - Lighting.DiffuseWrap)}} + {{Glsl(Lighting.DiffuseWrap)}}, 0.0);
-            vec3 ambient = mix({{Glsl(Lighting.AmbientLow)}}, {{Glsl(Lighting.AmbientHigh)}}, n.y * 0.5 + 0.5);
-            vec3 sky = mix(skyBottom, skyTop, clamp(gl_Position.y / gl_Position.w * 0.5 + 0.5, 0.0, 1.0));
-            float rim = 1.0 - max(dot(n, v), 0.0);
-
-            fragPosition = world.xyz;
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = n;
-            fragLight = ambient + diffuse * {{Glsl(Lighting.KeyColor)}};
-            fragRim = sky * (rim * rim * rim * {{Glsl(Lighting.RimStrength)}});
-            fragFog = vec4(sky, smoothstep(fogRange.x, fogRange.y, length(toEye)) * 0.7);
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragClip = gl_Position;
         }
         """;
 
+    // Everything is lit per pixel: the column is one tall cylinder and a platform a few wide facets,
+    // so light or fog worked out at their vertices would jump from one end to the other.
     private static readonly string FragmentSource = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec3 fragLight;
-        in vec3 fragRim;
-        in vec4 fragFog;
+        in vec4 fragClip;
 
         uniform vec4 surfaceColor;
         uniform vec4 patternColor;
@@ -85,10 +65,13 @@ public sealed class LitShader : IDisposable
         uniform float gloss;        // 0 matte .. 1 shiny
         uniform float emission;     // 0 .. 1, a glow in the pattern colour
         uniform float metal;        // 0 .. 1, how much of the sky the surface mirrors
-        uniform vec3 lightDir;
+        uniform int mark;           // 0 a surface, 1 a lit disc, 2 an unlit disc
+        uniform float softness;     // a disc's outer share that fades out
+        uniform vec3 lightDir;      // toward the light, unit length
         uniform vec3 viewPos;
         uniform vec3 skyTop;
         uniform vec3 skyBottom;
+        uniform vec2 fogRange;      // distance where fog starts, where it is full
 
         out vec4 finalColor;
 
@@ -104,6 +87,28 @@ public sealed class LitShader : IDisposable
 
         void main()
         {
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = viewPos - fragPosition;
+            vec3 v = normalize(toEye);
+            vec3 sky = mix(skyBottom, skyTop, clamp(fragClip.y / fragClip.w * 0.5 + 0.5, 0.0, 1.0));
+            float fog = smoothstep(fogRange.x, fogRange.y, length(toEye)) * {{Glsl(Lighting.FogMax)}};
+
+            float alpha = surfaceColor.a;
+            if (mark != 0)
+            {
+                // A disc's texture coordinates run over its face from -1 to 1: the edge fades out.
+                float r = length(fragTexCoord);
+                float edge = max(softness, 0.0);
+                alpha *= edge > 0.0 ? 1.0 - smoothstep(1.0 - edge, 1.0, r) : 1.0 - step(1.0, r);
+                if (alpha <= 0.002)
+                    discard;
+                if (mark == 2)
+                {
+                    finalColor = vec4(mix(surfaceColor.rgb, sky, fog), alpha);
+                    return;
+                }
+            }
+
             vec3 albedo = surfaceColor.rgb;
             vec2 uv = fragTexCoord * patternScale;
             if (pattern == 1)
@@ -121,9 +126,12 @@ public sealed class LitShader : IDisposable
                 albedo = mix(albedo, patternColor.rgb, bands(uv.y * {{Glsl(SurfacePatterns.BandsPerUnit)}}));
             }
 
-            vec3 color = albedo * fragLight + fragRim;
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
+            // Wrapped diffuse keeps the shadow side from going flat; the ambient is brighter from the sky;
+            // grazing surfaces take the sky's light, so a shape's outline reads against what is behind it.
+            float diffuse = max(dot(n, lightDir) * {{Glsl(1f - Lighting.DiffuseWrap)}} + {{Glsl(Lighting.DiffuseWrap)}}, 0.0);
+            vec3 ambient = mix({{Glsl(Lighting.AmbientLow)}}, {{Glsl(Lighting.AmbientHigh)}}, n.y * 0.5 + 0.5);
+            float grazing = 1.0 - max(dot(n, v), 0.0);
+            vec3 color = albedo * (ambient + diffuse * {{Glsl(Lighting.KeyColor)}}) + sky * (grazing * grazing * grazing * {{Glsl(Lighting.RimStrength)}});
             if (metal > 0.0)
             {
                 // The sky the view reflects off the surface, by how high the reflection points, in the
@@ -138,20 +146,21 @@ public sealed class LitShader : IDisposable
                 float shininess = mix({{Glsl(Lighting.ShininessMatte)}}, {{Glsl(Lighting.ShininessGlossy)}}, gloss);
                 color += vec3(pow(max(dot(n, h), 0.0), shininess) * gloss * {{Glsl(Lighting.HighlightStrength)}});
             }
-            color = mix(color, fragFog.rgb, fragFog.a);
+            color = mix(color, sky, fog);
             if (emission > 0.0)
             {
                 // A glow from the core, after the light, that the fog only partly hides.
                 float core = pow(max(dot(n, v), 0.0), {{Glsl(Lighting.EmissionFalloff)}});
-                color += patternColor.rgb * (emission * core * (1.0 - fragFog.a * {{Glsl(Lighting.EmissionFog)}}));
+                color += patternColor.rgb * (emission * core * (1.0 - fog * {{Glsl(Lighting.EmissionFog)}}));
             }
-            finalColor = vec4(color, surfaceColor.a);
+            finalColor = vec4(color, alpha);
         }
         """;
 
     private readonly Locations at;
     private RayMaterial material;
     private Quorvel.Engine.Rendering.Material? lastSurface;
+    private int lastMark = -1;
     private bool disposed;
 
     public LitShader(ILog log)
@@ -176,6 +185,7 @@ public sealed class LitShader : IDisposable
     public void BeginFrame(Vector3 eye, Vector3 skyTop, Vector3 skyBottom, Vector2 fogRange)
     {
         lastSurface = null;
+        lastMark = -1;
         var shader = material.Shader;
         SetShaderValue(shader, at.ViewPos, eye, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, at.LightDir, Lighting.KeyDirection, ShaderUniformDataType.Vec3);
@@ -190,6 +200,7 @@ public sealed class LitShader : IDisposable
         if (ReferenceEquals(surface, lastSurface))
             return;
         lastSurface = surface;
+        SetMark(0, 0f);
         var pattern = surface.Pattern switch
         {
             SurfacePattern.Stripes => 1,
@@ -201,13 +212,35 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>
-    /// Sets a shiny, lit colour with the given opacity (particles): the shaded side keeps a pale spark
-    /// visible against a pale surface behind it.
+    /// Sets a lit colour with the given opacity and gloss for the next particles; a spark's shine keeps
+    /// its shaded side visible against a pale surface behind it.
     /// </summary>
-    public void UseSpark(Quorvel.Engine.Rendering.Color color, float alpha)
+    public void UseParticle(Quorvel.Engine.Rendering.Color color, float alpha, float gloss)
     {
         lastSurface = null;
-        Set(new Vector4(color.R, color.G, color.B, color.A * alpha), Vector4.Zero, 0, 0.7f, 1f, 0f, 0f);
+        SetMark(0, 0f);
+        Set(new Vector4(color.R, color.G, color.B, color.A * alpha), Vector4.Zero, 0, gloss, 1f, 0f, 0f);
+    }
+
+    /// <summary>
+    /// Sets a round mark for the next draws of the disc mesh (<see cref="MeshFactory.Disc"/>): its colour
+    /// covers <paramref name="coverage"/> at the centre and fades out over the outer
+    /// <paramref name="softness"/> of the radius; lit by the scene's light or plain.
+    /// </summary>
+    public void UseDisc(Quorvel.Engine.Rendering.Color color, float coverage, float softness, bool lit)
+    {
+        lastSurface = null;
+        SetMark(lit ? 1 : 2, Math.Clamp(softness, 0f, 1f));
+        Set(new Vector4(color.R, color.G, color.B, Math.Clamp(coverage, 0f, 1f)), Vector4.Zero, 0, 0f, 1f, 0f, 0f);
+    }
+
+    private void SetMark(int mark, float softness)
+    {
+        if (mark == lastMark && mark == 0)
+            return;
+        lastMark = mark;
+        SetShaderValue(material.Shader, at.Mark, mark, ShaderUniformDataType.Int);
+        SetShaderValue(material.Shader, at.Softness, softness, ShaderUniformDataType.Float);
     }
 
     private unsafe void Set(Vector4 color, Vector4 patternColor, int pattern, float gloss, float patternScale, float emission, float metal)
@@ -264,6 +297,8 @@ public sealed class LitShader : IDisposable
             SkyTop = GetShaderLocation(shader, "skyTop");
             SkyBottom = GetShaderLocation(shader, "skyBottom");
             FogRange = GetShaderLocation(shader, "fogRange");
+            Mark = GetShaderLocation(shader, "mark");
+            Softness = GetShaderLocation(shader, "softness");
         }
 
         public int SurfaceColor { get; }
@@ -278,5 +313,7 @@ public sealed class LitShader : IDisposable
         public int SkyTop { get; }
         public int SkyBottom { get; }
         public int FogRange { get; }
+        public int Mark { get; }
+        public int Softness { get; }
     }
 }

@@ -136,6 +136,81 @@ public static class MeshFactory
         return data;
     }
 
+    /// <summary>Segments of the disc mesh: its edge is soft, so a coarse circle shows no corners.</summary>
+    public const int DiscSegments = 32;
+
+    /// <summary>
+    /// A flat disc of radius 1 in the XZ plane facing +Y, a fan about its centre; its texture
+    /// coordinates are the point's X and Z, so their length is the distance from the centre.
+    /// </summary>
+    public static MeshData Disc(int segments = DiscSegments)
+    {
+        if (segments < 3)
+            throw new ArgumentOutOfRangeException(nameof(segments), segments, "A disc needs at least 3 segments.");
+        var data = new MeshData();
+        var centre = data.Vertex(Vector3.Zero, Vector3.UnitY, Vector2.Zero);
+        var previous = -1;
+        for (var i = 0; i <= segments; i++)
+        {
+            var (sin, cos) = MathF.SinCos(MathF.Tau * i / segments);
+            var rim = data.Vertex(new Vector3(sin, 0, cos), Vector3.UnitY, new Vector2(sin, cos));
+            if (i > 0)
+                data.Triangle(centre, previous, rim);
+            previous = rim;
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A splinter about a unit long on Y: a thin three-sided double point, long above and short below,
+    /// each face flat-shaded so it flashes as it turns.
+    /// </summary>
+    public static MeshData Shard()
+    {
+        var data = new MeshData();
+        var top = new Vector3(0, 1f, 0);
+        var bottom = new Vector3(0, -0.45f, 0);
+        Span<Vector3> waist = stackalloc Vector3[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var (sin, cos) = MathF.SinCos(MathF.Tau * i / 3);
+            // Flattened across one side, as a broken piece is.
+            waist[i] = new Vector3(sin * 0.3f, 0, cos * 0.14f);
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            var a = waist[i];
+            var b = waist[(i + 1) % 3];
+            FlatTriangle(data, top, a, b);
+            FlatTriangle(data, bottom, b, a);
+        }
+        return data;
+    }
+
+    /// <summary>A flat rectangle of paper 2 by 1.4 in the XZ plane, with a face on each side.</summary>
+    public static MeshData Confetti()
+    {
+        var data = new MeshData();
+        foreach (var normal in (ReadOnlySpan<Vector3>)[Vector3.UnitY, -Vector3.UnitY])
+        {
+            var a = data.Vertex(new Vector3(-1f, 0, -0.7f), normal, new Vector2(0, 0));
+            var b = data.Vertex(new Vector3(1f, 0, -0.7f), normal, new Vector2(2, 0));
+            var c = data.Vertex(new Vector3(1f, 0, 0.7f), normal, new Vector2(2, 1.4f));
+            var d = data.Vertex(new Vector3(-1f, 0, 0.7f), normal, new Vector2(0, 1.4f));
+            data.Quad(a, b, c, d);
+        }
+        return data;
+    }
+
+    /// <summary>A triangle with its own vertices, all with the face's normal pointing away from the origin.</summary>
+    private static void FlatTriangle(MeshData data, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        if (Vector3.Dot(normal, a + b + c) < 0)
+            normal = -normal;
+        data.Triangle(data.Vertex(a, normal, Vector2.Zero), data.Vertex(b, normal, Vector2.Zero), data.Vertex(c, normal, Vector2.Zero));
+    }
+
     /// <summary>Copies the triangles into a raylib mesh (raylib's allocator, so UnloadMesh frees it) and uploads it.</summary>
     public static unsafe Mesh Upload(MeshData data)
     {

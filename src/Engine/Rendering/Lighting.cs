@@ -34,6 +34,9 @@ public static class Lighting
     /// </summary>
     public const float RimStrength = 0.22f;
 
+    /// <summary>How much of the sky shows over a surface at the far end of the fog: faint, so the far platforms still read.</summary>
+    public const float FogMax = 0.7f;
+
     /// <summary>The Blinn-Phong exponent at gloss 0 (a broad, faint highlight) and at gloss 1 (a tight one).</summary>
     public const float ShininessMatte = 12f;
 
