@@ -59,7 +59,8 @@ public sealed class BallTrail : Component
 
         var show = body is { IsKinematic: false } b && b.Velocity.Y <= -FastFall
             && position.Y < (effects?.LastBounceHeight ?? float.PositiveInfinity) - ballRadius;
-        if (show && effects is not null && (material is null || effects.BallColor != colour))
+        // Made again only when the ball's colour changes (a new skin), never while the trail shows.
+        if (effects is not null && (material is null || effects.BallColor != colour))
         {
             colour = effects.BallColor;
             material = new Material("BallTrail", colour, gloss: 0.4f);

@@ -23,6 +23,9 @@ public sealed class SplatMarks : Component
 
     public IReadOnlyList<DiscRenderer> Marks => marks;
 
+    /// <summary>Whether a mark is showing: enabled and on a platform that is on the tower.</summary>
+    public static bool Showing(DiscRenderer mark) => mark.Enabled && mark.SceneObject.ActiveInHierarchy;
+
     protected override void Awake()
     {
         World.Shared.Set(this);
@@ -34,7 +37,8 @@ public sealed class SplatMarks : Component
             // A little variety in size, so a row of splats does not look stamped.
             disc.Radius = Radius * (0.9f + 0.1f * (i % 3));
             disc.Softness = 0.3f;
-            mark.SetActive(false);
+            // Shown and hidden by the renderer alone: turning whole objects on and off is not free.
+            disc.Enabled = false;
             marks[i] = disc;
         }
     }
@@ -62,7 +66,7 @@ public sealed class SplatMarks : Component
         mark.Transform.LocalRotation = Quaternion.Identity;
         disc.Color = colour with { A = 0.95f };
         disc.Opacity = 1f;
-        mark.SetActive(true);
+        disc.Enabled = true;
         inUse[slot] = true;
         placedAt[slot] = World.Time.Time;
     }
@@ -85,7 +89,7 @@ public sealed class SplatMarks : Component
             if (!inUse[i])
                 continue;
             var age = (float)(now - placedAt[i]);
-            if (age >= FadeSeconds || !marks[i].SceneObject.ActiveInHierarchy)
+            if (age >= FadeSeconds || !Showing(marks[i]))
             {
                 Release(i);
                 continue;
@@ -99,9 +103,8 @@ public sealed class SplatMarks : Component
     private void Release(int i)
     {
         inUse[i] = false;
-        var mark = marks[i].SceneObject;
-        mark.SetActive(false);
-        mark.Transform.SetParent(Transform, keepWorldPose: false);
+        marks[i].Enabled = false;
+        marks[i].Transform.SetParent(Transform, keepWorldPose: false);
     }
 
     private static float SmoothStep(float x) => x * x * (3 - 2 * x);
