@@ -1,3 +1,4 @@
+using Quorvel.Engine.Core;
 using Quorvel.Level;
 using Xunit.Abstractions;
 
@@ -48,6 +49,10 @@ public class AutoplayTests
         Assert.InRange(farthestAxis, 1.3f, 2.3f);
     }
 
+    // A card and the parts of its look come and go with the draws.
     private static int NonCardObjects(PlayLoop play) =>
-        play.World.Objects.Count(o => o.IsAlive && o.GetComponent<BonusCardRotationController>() is null);
+        play.World.Objects.Count(o => o.IsAlive && !OnACard(o));
+
+    private static bool OnACard(SceneObject? o) =>
+        o is not null && (o.GetComponent<BonusCardRotationController>() is not null || OnACard(o.Parent));
 }

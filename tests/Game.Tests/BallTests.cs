@@ -10,21 +10,24 @@ public class BallTests
 {
     private static readonly string[] Ordinary = { "BarrierOneGap" };
 
+    // A bounce throws the small burst; an enemy throws only its red shards, never the bounce's burst.
     [Theory]
-    [InlineData("BarrierOneGap", true, 1)]
-    [InlineData("BarrierOneGap", false, 1)] // muted through the master volume, not by skipping the sound
-    [InlineData("EnemyArcLong", true, 0)]
-    public void AContactPlaysTheHitEffectWhereTheBallIsAndABounceItsSound(string barrier, bool soundOn, int sounds)
+    [InlineData("BarrierOneGap", true, "HitEffect", 1)]
+    [InlineData("BarrierOneGap", false, "HitEffect", 1)] // muted through the master volume, not by skipping the sound
+    [InlineData("EnemyArcLong", true, "EnemyShards", 0)]
+    public void AContactPlaysItsEffectWhereTheBallIsAndABounceItsSound(string barrier, bool soundOn, string effectName, int sounds)
     {
         var play = new PlayLoop(options: new GameOptions { Barriers = new[] { barrier } }, before: g => g.Store.SetInt("isSoundEnabled", soundOn ? 1 : 0));
         play.TurnFirstSectorUnderBall(play.BarrierUnderBall());
 
         Assert.True(play.Host.RunUntil(() => play.Player.IsWasBumped, 600), "the ball never touched the platform");
 
-        var effect = Assert.Single(play.World.FindComponents<ParticleEffect>(includeInactive: true));
+        var played = play.World.FindComponents<ParticleEffect>(includeInactive: true).Where(e => e.PlayCount > 0).ToList();
+        var effect = Assert.Single(played);
+        Assert.Equal(effectName, effect.SceneObject.Name);
         Assert.Equal(1, effect.PlayCount);
         Assert.True(effect.IsPlaying);
-        Assert.True(Vector3.Distance(play.Ball.Transform.Position, effect.Transform.Position) < 0.2f, $"the effect plays at {effect.Transform.Position}");
+        Assert.True(Vector3.Distance(play.Ball.Transform.Position, effect.Transform.Position) < GameScene.BallRadius + 0.1f, $"the effect plays at {effect.Transform.Position}");
         Assert.Equal(sounds, play.Game.Audio.PlaysOf(GameSounds.Bump));
         Assert.Equal(soundOn ? 1f : 0f, play.Game.Audio.MasterVolume);
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Quorvel.Engine.Audio;
 using Quorvel.Engine.Services;
 using Raylib_cs;
@@ -17,6 +19,10 @@ public sealed class RaylibAudio : IAudio, IDisposable
     private readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
     private readonly HashSet<string> ignored = new(StringComparer.Ordinal);
     private float masterVolume = 1f;
+    private string loop = "";
+    private float loopVolume = 1f;
+    private AudioStream loopStream;
+    private bool loopStreamOpen;
     private bool opened;
     private bool disposed;
 
@@ -59,6 +65,37 @@ public sealed class RaylibAudio : IAudio, IDisposable
         }
         IsReady = true;
         SetMasterVolume(masterVolume);
+        if (loop.Length > 0)
+            StartLoop();
+    }
+
+    /// <summary>The clip looping now, or "" when none; kept while silent and started when the device opens.</summary>
+    public string Loop => loop;
+
+    public void PlayLoop(string clip, float volume)
+    {
+        loopVolume = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        if (string.Equals(loop, clip, StringComparison.Ordinal))
+        {
+            if (loopStreamOpen)
+                SetAudioStreamVolume(loopStream, loopVolume);
+            return;
+        }
+        StopLoop();
+        loop = clip;
+        if (IsReady)
+            StartLoop();
+    }
+
+    public void StopLoop()
+    {
+        loop = "";
+        if (!loopStreamOpen)
+            return;
+        StopAudioStream(loopStream);
+        UnloadAudioStream(loopStream);
+        loopStreamOpen = false;
+        LoopFeed.Set(Array.Empty<short>());
     }
 
     /// <summary>Plays a registered clip from its start; a clip still sounding starts over.</summary>
@@ -84,6 +121,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
         if (!IsReady)
             return;
         IsReady = false;
+        StopLoop();
         foreach (var sound in sounds.Values)
             UnloadSound(sound);
         sounds.Clear();
@@ -109,8 +147,29 @@ public sealed class RaylibAudio : IAudio, IDisposable
         return false;
     }
 
-    /// <summary>The clip as 16-bit mono PCM, handed to the device, which keeps its own copy.</summary>
-    private static unsafe Sound FromSamples(SoundClip clip)
+    // The device pulls the loop's samples itself, from its own thread, so nothing needs feeding per frame.
+    private unsafe void StartLoop()
+    {
+        var clip = assets.Get<SoundClip>(loop);
+        if (clip is null)
+        {
+            log.Warning($"audio: loop '{loop}' is not played: no such sound");
+            return;
+        }
+        loopStream = LoadAudioStream((uint)clip.SampleRate, 16, 1);
+        if (!IsAudioStreamValid(loopStream))
+        {
+            log.Warning($"audio: loop '{loop}' is not played: the device could not open a stream");
+            return;
+        }
+        LoopFeed.Set(Pcm(clip));
+        SetAudioStreamCallback(loopStream, &LoopFeed.Fill);
+        SetAudioStreamVolume(loopStream, loopVolume);
+        PlayAudioStream(loopStream);
+        loopStreamOpen = true;
+    }
+
+    private static short[] Pcm(SoundClip clip)
     {
         var pcm = new short[clip.Samples.Length];
         for (var i = 0; i < pcm.Length; i++)
@@ -118,6 +177,13 @@ public sealed class RaylibAudio : IAudio, IDisposable
             var s = clip.Samples[i];
             pcm[i] = float.IsNaN(s) ? (short)0 : (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue);
         }
+        return pcm;
+    }
+
+    /// <summary>The clip as 16-bit mono PCM, handed to the device, which keeps its own copy.</summary>
+    private static unsafe Sound FromSamples(SoundClip clip)
+    {
+        var pcm = Pcm(clip);
         fixed (short* data = pcm)
         {
             var wave = new Wave
@@ -131,5 +197,41 @@ public sealed class RaylibAudio : IAudio, IDisposable
             };
             return LoadSoundFromWave(wave);
         }
+    }
+}
+
+/// <summary>
+/// The looping clip's samples as the device's audio thread reads them: the thread gets the array once
+/// per call, so a swap from the game's thread is seen whole.
+/// </summary>
+internal static class LoopFeed
+{
+    private static short[] samples = Array.Empty<short>();
+    private static int position;
+
+    public static void Set(short[] pcm)
+    {
+        Volatile.Write(ref position, 0);
+        Volatile.Write(ref samples, pcm);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static unsafe void Fill(void* buffer, uint frames)
+    {
+        var output = (short*)buffer;
+        var pcm = Volatile.Read(ref samples);
+        if (pcm.Length == 0)
+        {
+            new Span<short>(output, (int)frames).Clear();
+            return;
+        }
+        var at = position % pcm.Length;
+        for (var i = 0; i < frames; i++)
+        {
+            output[i] = pcm[at];
+            if (++at == pcm.Length)
+                at = 0;
+        }
+        position = at;
     }
 }

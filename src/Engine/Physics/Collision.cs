@@ -36,3 +36,6 @@ public sealed class Collision
 
     public override string ToString() => $"contact with {Collider}";
 }
+
+/// <summary>What <see cref="PhysicsWorld.CastDown"/> found: the surface point, how far below the origin it lies, and whose it is.</summary>
+public readonly record struct DownHit(Vector3 Point, float Distance, Collider Collider);

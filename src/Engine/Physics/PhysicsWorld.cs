@@ -80,6 +80,60 @@ public sealed class PhysicsWorld : IFixedStepSystem
         return false;
     }
 
+    /// <summary>
+    /// The first solid surface straight below <paramref name="origin"/> within <paramref name="maxDistance"/>:
+    /// what a shadow falls on. Only still colliders count (no sensor, none carried by a body), so the ball
+    /// never finds itself. Poses are read from the objects now, not from the last step, so a tower turned
+    /// this frame is seen where it is drawn.
+    /// </summary>
+    public bool CastDown(Vector3 origin, float maxDistance, out DownHit hit)
+    {
+        hit = default;
+        var best = maxDistance;
+        var found = false;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var collider = colliders[i];
+            if (collider.IsSensor || collider.AttachedRigidbody is not null)
+                continue;
+            collider.RefreshPose();
+            var centre = collider.WorldCenter;
+            var reach = collider.BoundingRadius;
+            var dx = origin.X - centre.X;
+            var dz = origin.Z - centre.Z;
+            if (dx * dx + dz * dz > reach * reach || centre.Y - reach > origin.Y || origin.Y - (centre.Y + reach) > best)
+                continue;
+            if (March(collider, origin, best, out var distance))
+            {
+                best = distance;
+                found = true;
+                hit = new DownHit(origin - new Vector3(0, distance, 0), distance, collider);
+            }
+        }
+        return found;
+    }
+
+    // Sphere tracing: the signed distance is a step that cannot pass the surface, so the walk down stops
+    // on it; a ray grazing an edge runs out of steps and counts as a miss, which for a shadow is harmless.
+    private static bool March(Collider collider, Vector3 origin, float limit, out float distance)
+    {
+        const int steps = 48;
+        const float touch = 2e-3f;
+        var start = Vector3.Transform(origin - collider.WorldCenter, collider.InverseRotation);
+        var down = Vector3.Transform(-Vector3.UnitY, collider.InverseRotation);
+        distance = 0;
+        for (var i = 0; i < steps; i++)
+        {
+            var d = collider.SignedDistance(start + down * distance, out _, out _);
+            if (d <= touch)
+                return true;
+            distance += d;
+            if (distance > limit)
+                return false;
+        }
+        return false;
+    }
+
     /// <summary>Runs one physics step of <paramref name="deltaTime"/> seconds and reports the contacts that began.</summary>
     public void Step(float deltaTime)
     {

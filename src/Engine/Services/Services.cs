@@ -153,6 +153,18 @@ public interface IAudio
 
     /// <summary>Plays a registered clip from its start; unknown clips are ignored.</summary>
     void Play(string clip, float volume);
+
+    /// <summary>
+    /// Plays a registered clip over and over, end joined to start, until another loop replaces it or
+    /// <see cref="StopLoop"/>; one loop at a time, under the master volume like every sound. Asking for
+    /// the loop already playing changes only its volume, so it runs on across scene loads.
+    /// </summary>
+    void PlayLoop(string clip, float volume);
+
+    void StopLoop();
+
+    /// <summary>The clip looping now, or "" when none.</summary>
+    string Loop { get; }
 }
 
 /// <summary>No sound device: nothing is heard, but what would have played is counted.</summary>
@@ -162,7 +174,20 @@ public sealed class SilentAudio : IAudio
 
     public float MasterVolume { get; set; } = 1f;
 
+    public string Loop { get; private set; } = "";
+
+    /// <summary>The volume the loop was last asked for.</summary>
+    public float LoopVolume { get; private set; }
+
     public void Play(string clip, float volume) => plays[clip] = PlaysOf(clip) + 1;
+
+    public void PlayLoop(string clip, float volume)
+    {
+        Loop = clip;
+        LoopVolume = volume;
+    }
+
+    public void StopLoop() => Loop = "";
 
     public int PlaysOf(string clip) => plays.GetValueOrDefault(clip);
 }

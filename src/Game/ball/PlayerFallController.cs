@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Physics;
-using Quorvel.Engine.Rendering;
 using Quorvel.Level;
 using Quorvel.Lives;
 using Quorvel.Save;
@@ -10,7 +9,7 @@ using Quorvel.Screens;
 namespace Quorvel.Ball;
 
 /// <summary>
-/// The ball: bounces off ordinary platforms with an effect and a sound, stops on enemy platforms at
+/// The ball: bounces off ordinary platforms, stops on enemy platforms at
 /// the cost of a life, and has its speed capped every physics step (lower until its first contact).
 /// </summary>
 public sealed class PlayerFallController : Component, IBumpable
@@ -25,9 +24,7 @@ public sealed class PlayerFallController : Component, IBumpable
     public float bumpForce;
     public float firstHitClampVelocityValue = 4f;
     public float clampVelocityValue = 6.5f;
-    public Template? fx;
 
-    private SceneObject? effect;
     private float playerX;
     private float playerZ;
     private CountdownController? countdown;
@@ -51,8 +48,6 @@ public sealed class PlayerFallController : Component, IBumpable
         var p = Transform.Position;
         playerX = p.X;
         playerZ = p.Z;
-        if (fx is not null)
-            effect = World.Instantiate(fx);
     }
 
     protected override void FixedUpdate()
@@ -67,10 +62,9 @@ public sealed class PlayerFallController : Component, IBumpable
 
     public float GetPosY() => Transform.Position.Y;
 
+    // What a contact shows and sounds like is the ball's effects' part (BallEffects); this is the motion and the lives.
     public void BumpOnBarrier()
     {
-        PlayEffect();
-        SoundBumpEffectController.instance?.PlayBumpSound();
         if (rigBody is null)
             return;
         rigBody.Velocity = Vector3.Zero;
@@ -79,7 +73,6 @@ public sealed class PlayerFallController : Component, IBumpable
 
     public void BumpOnEnemy()
     {
-        PlayEffect();
         if (rigBody is not null)
         {
             rigBody.UseGravity = false;
@@ -129,14 +122,6 @@ public sealed class PlayerFallController : Component, IBumpable
         DataController.Instance?.HealthSystem_dz ?? throw new InvalidOperationException("The data hub must exist before play.");
 
     private void OnLevelStart() => IsWasBumped = false;
-
-    private void PlayEffect()
-    {
-        if (!effect.IsLive())
-            return;
-        effect!.Transform.Position = Transform.Position;
-        effect.GetComponentInChildren<ParticleEffect>(includeInactive: true)?.Play();
-    }
 
     private IEnumerator<Wait?> TurnOffPlayer()
     {

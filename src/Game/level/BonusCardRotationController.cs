@@ -1,5 +1,6 @@
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Physics;
+using Quorvel.Engine.Rendering;
 using Quorvel.Lives;
 
 namespace Quorvel.Level;
@@ -18,6 +19,8 @@ public sealed class BonusCardRotationController : Component
             return;
         if (DataController.Instance is { } hub)
             hub.PointsSystem.BonusCards = hub.PointsSystem.BonusCards + 1;
+        var colour = GetComponent<MeshRenderer>()?.Material?.Color ?? new Color(1, 1, 1);
+        collision.SceneObject.GetComponent<IContactFeedback>()?.OnCardTaken(Transform.Position, colour);
         World.Destroy(SceneObject);
     }
 }

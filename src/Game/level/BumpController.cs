@@ -37,6 +37,7 @@ public sealed class BumpController : Component
         if (ball.GetPosY() >= Transform.Position.Y)
             return;
         level.GetNextPoolElemetn();
+        SplatMarks.instance?.ReleaseOn(Transform);
         SceneObject.SetActive(false);
         if (ObjectPoolBehavior.instance is { } pool)
             Transform.SetParent(pool.Transform, keepWorldPose: true);
@@ -47,9 +48,16 @@ public sealed class BumpController : Component
         if (collision.SceneObject.GetComponent<IBumpable>() is not { } ball)
             return;
         ball.IsWasBumped = true;
+        var feedback = collision.SceneObject.GetComponent<IContactFeedback>();
         if (isEnemy)
+        {
             ball.BumpOnEnemy();
+            feedback?.OnEnemyHit(collision.Point);
+        }
         else
+        {
             ball.BumpOnBarrier();
+            feedback?.OnBounce(SceneObject, collision.Point);
+        }
     }
 }

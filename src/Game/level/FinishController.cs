@@ -1,5 +1,6 @@
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Physics;
+using Quorvel.Engine.Rendering;
 
 namespace Quorvel.Level;
 
@@ -11,6 +12,9 @@ public sealed class FinishController : Component
 {
     private const double WaitBeforeNextLevel = 1.5;
 
+    /// <summary>The confetti, banner and sound of a finished level; optional.</summary>
+    public FinishCelebration? celebration;
+
     private bool collisionDone;
 
     protected override void OnCollisionEnter(Collision collision)
@@ -21,6 +25,13 @@ public sealed class FinishController : Component
         body.UseGravity = false;
         body.IsKinematic = true;
         collisionDone = true;
+        if (celebration is not null && LevelController.instance is { } level)
+        {
+            var hue = collision.SceneObject.GetComponent<IContactFeedback>()?.LastPlatformColor
+                ?? World.Services.Assets.Get<Material>(Scenes.GameLook.PlatformCalm)?.Color
+                ?? FinishCelebration.Gold;
+            celebration.Celebrate(collision.Point, level.CurrentLevel, hue);
+        }
         StartContinuation(NextLevel(body));
     }
 

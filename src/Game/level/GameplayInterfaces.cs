@@ -1,3 +1,5 @@
+using Quorvel.Engine.Core;
+
 namespace Quorvel.Level;
 
 /// <summary>The ball, as platforms, the finish and bonus cards see it. Only the ball carries one.</summary>
@@ -29,4 +31,20 @@ public interface IRotateable
 {
     /// <summary>Turns by <paramref name="rotateValue"/> degrees (before the view's sign).</summary>
     void RotateObject(float rotateValue);
+}
+
+/// <summary>What the ball shows and sounds at its contacts; the platforms, the cards and the finish tell it where.</summary>
+public interface IContactFeedback
+{
+    /// <summary>A bounce off <paramref name="platform"/> at the contact <paramref name="point"/> on its top.</summary>
+    void OnBounce(SceneObject platform, System.Numerics.Vector3 point);
+
+    /// <summary>An enemy platform stopped the ball.</summary>
+    void OnEnemyHit(System.Numerics.Vector3 point);
+
+    /// <summary>A card in <paramref name="color"/> was taken at <paramref name="position"/>.</summary>
+    void OnCardTaken(System.Numerics.Vector3 position, Quorvel.Engine.Rendering.Color color);
+
+    /// <summary>The colour of the last platform bounced on (the level's hue), or null before the first bounce.</summary>
+    Quorvel.Engine.Rendering.Color? LastPlatformColor { get; }
 }

@@ -24,7 +24,7 @@ public static class LocalizationHelper
         "viewAbove", "viewSide", "countDownYes", "countDownNo",
         "barrier", "bonse", "nextLevel", "maximunLifes", "add", "shop",
         "continueAfterAdv", "pause", "gameOver", "resume", "menu",
-        "selected", "apply", "exchange", "ballSkins", "skins", "backgrounds",
+        "selected", "apply", "exchange", "ballSkins", "skins", "backgrounds", "levelComplete",
     };
 
     private const string LocalizationsFile = "content/" + LOCALIZATIONS_PATH + ".json";

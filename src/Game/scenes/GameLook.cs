@@ -15,6 +15,9 @@ public static class GameLook
     public const string CardGold = "CardGold";
     public const string CardBlue = "CardBlue";
     public const string HitSpark = "HitSpark";
+    public const string CardGoldInset = "CardGoldInset";
+    public const string CardBlueInset = "CardBlueInset";
+    public const string CardEmblem = "CardEmblem";
 
     public static void Register(IAssets assets)
     {
@@ -29,5 +32,9 @@ public static class GameLook
         assets.Register(CardGold, new Material(CardGold, Color.FromBytes(255, 214, 64), gloss: 0.8f));
         assets.Register(CardBlue, new Material(CardBlue, Color.FromBytes(120, 220, 255), gloss: 0.8f));
         assets.Register(HitSpark, new Material(HitSpark, Color.FromBytes(255, 240, 200)));
+        // The card's lighter face inset and its white emblem, glowing a little so they read as a prize.
+        assets.Register(CardGoldInset, new Material(CardGoldInset, Color.FromBytes(255, 238, 160), gloss: 0.6f, emission: 0.25f));
+        assets.Register(CardBlueInset, new Material(CardBlueInset, Color.FromBytes(200, 242, 255), gloss: 0.6f, emission: 0.25f));
+        assets.Register(CardEmblem, new Material(CardEmblem, Color.FromBytes(255, 255, 255), gloss: 0.9f, emission: 0.4f));
     }
 }

@@ -116,6 +116,12 @@ public static class GameScene
             player.ballRadius = BallRadius;
             player.inputSpeed = DragSpeed;
         }
+
+        ball.GetComponent<BallEffects>()!.hitFeedback = FeedbackObjects.BuildHitFlash(world);
+        FeedbackObjects.BuildSplatMarks(world);
+        FeedbackObjects.BuildBallShadow(world, ball, BallRadius);
+        finish.GetComponent<FinishController>()!.celebration = FeedbackObjects.BuildFinishBanner(world);
+        world.CreateObject("Music").AddComponent<GameMusic>();
     }
 
     private static SceneObject BuildBall(World world, SceneObject gameOver)
@@ -138,7 +144,15 @@ public static class GameScene
         player.rigBody = body;
         player.panelGameOver = gameOver;
         player.bumpForce = BumpForce;
-        player.fx = GameTemplates.HitEffect();
+        var effects = ball.AddComponent<BallEffects>();
+        effects.skin = ball.GetComponent<PlayerSkinInjecter>();
+        effects.bounceBurst = GameTemplates.HitEffect();
+        effects.enemyShards = GameTemplates.EnemyShards();
+        effects.cardPop = GameTemplates.CardPop();
+        var trail = ball.AddComponent<BallTrail>();
+        trail.body = body;
+        trail.effects = effects;
+        trail.ballRadius = BallRadius;
         return ball;
     }
 

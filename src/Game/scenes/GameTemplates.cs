@@ -40,10 +40,15 @@ public static class GameTemplates
 
     public static List<Template> Cards() => new()
     {
-        Card("CardGold", GameLook.CardGold, 140),
-        Card("CardBlue", GameLook.CardBlue, -110),
+        Card("CardGold", GameLook.CardGold, GameLook.CardGoldInset, 140),
+        Card("CardBlue", GameLook.CardBlue, GameLook.CardBlueInset, -110),
     };
 
+    /// <summary>The enemy's reds: the arc's face and its stripes.</summary>
+    public static readonly Color EnemyRed = Color.FromBytes(0xD7, 0x26, 0x3D);
+    public static readonly Color EnemyDarkRed = Color.FromBytes(0x8E, 0x10, 0x20);
+
+    /// <summary>The bounce's burst; the ball gives it the bounced platform's colours at each bounce.</summary>
     public static Template HitEffect() => new("HitEffect", world =>
     {
         var root = world.CreateObject("HitEffect");
@@ -52,6 +57,49 @@ public static class GameTemplates
         burst.Count = 14;
         burst.Duration = 0.35f;
         burst.Speed = 2.2f;
+        burst.Gravity = 4f;
+        return root;
+    });
+
+    /// <summary>An enemy hit: many more, larger and faster pieces than a bounce, sharp and red, falling.</summary>
+    public static Template EnemyShards() => new("EnemyShards", world =>
+    {
+        var root = world.CreateObject("EnemyShards");
+        var burst = root.AddComponent<ParticleEffect>();
+        burst.Shape = ParticleShape.Shard;
+        burst.Color = EnemyRed;
+        burst.SecondColor = EnemyDarkRed;
+        burst.Gravity = 9f;
+        burst.Size = 0.11f;
+        burst.Count = 26;
+        burst.Duration = 0.7f;
+        burst.Speed = 4f;
+        return root;
+    });
+
+    /// <summary>A card taken: a quick bright pop in the card's colour and white.</summary>
+    public static Template CardPop() => new("CardPop", world =>
+    {
+        var root = world.CreateObject("CardPop");
+        var burst = root.AddComponent<ParticleEffect>();
+        burst.Count = 18;
+        burst.Duration = 0.3f;
+        burst.Speed = 3f;
+        burst.Size = 0.05f;
+        return root;
+    });
+
+    /// <summary>The finish: paper confetti in two colours, tumbling down.</summary>
+    public static Template Confetti() => new("Confetti", world =>
+    {
+        var root = world.CreateObject("Confetti");
+        var burst = root.AddComponent<ParticleEffect>();
+        burst.Shape = ParticleShape.Confetti;
+        burst.Gravity = 3f;
+        burst.Size = 0.09f;
+        burst.Count = 60;
+        burst.Duration = 1.5f;
+        burst.Speed = 4.5f;
         return root;
     });
 
@@ -99,12 +147,34 @@ public static class GameTemplates
         }, rootComponents);
     }
 
-    private static Template Card(string name, string material, int spin) => new(name, world =>
+    /// <summary>The card's face: a thin upright box.</summary>
+    public static readonly Vector3 CardSize = new(0.34f, 0.46f, 0.05f);
+
+    // A card reads as a prize: a lighter inset and a diamond emblem standing out of both faces, and a
+    // soft glow in its colour round its edge. Only the root's sensor takes the ball.
+    private static Template Card(string name, string material, string inset, int spin) => new(name, world =>
     {
+        var assets = world.Services.Assets;
         var root = world.CreateObject(name);
         var renderer = root.AddComponent<MeshRenderer>();
-        renderer.Shape = new BoxShape(new Vector3(0.34f, 0.46f, 0.05f));
-        renderer.Material = world.Services.Assets.Get<Material>(material);
+        renderer.Shape = new BoxShape(CardSize);
+        var face = assets.Get<Material>(material);
+        renderer.Material = face;
+        var panel = world.CreateObject("CardInset", root).AddComponent<MeshRenderer>();
+        panel.Shape = new BoxShape(new Vector3(CardSize.X - 0.08f, CardSize.Y - 0.08f, CardSize.Z + 0.012f));
+        panel.Material = assets.Get<Material>(inset);
+        var emblem = world.CreateObject("CardEmblem", root);
+        emblem.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        var emblemLook = emblem.AddComponent<MeshRenderer>();
+        emblemLook.Shape = new BoxShape(new Vector3(0.12f, 0.12f, CardSize.Z + 0.024f));
+        emblemLook.Material = assets.Get<Material>(GameLook.CardEmblem);
+        var glow = world.CreateObject("CardGlow", root);
+        // The disc lies in its local XZ plane: turned up into the card's plane, behind and round it.
+        glow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var halo = glow.AddComponent<DiscRenderer>();
+        halo.Radius = 0.44f;
+        halo.Softness = 1f;
+        halo.Color = (face?.Color ?? new Color(1, 1, 1)) with { A = 0.6f };
         var sensor = root.AddComponent<BoxCollider>();
         sensor.Size = new Vector3(0.5f, 0.6f, 0.5f);
         sensor.IsSensor = true;

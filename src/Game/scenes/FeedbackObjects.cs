@@ -1,0 +1,79 @@
+using System.Numerics;
+using Quorvel.Ball;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Rendering;
+using Quorvel.Engine.Widgets;
+using Quorvel.Level;
+using Quorvel.Screens;
+
+namespace Quorvel.Scenes;
+
+/// <summary>The game scene's feedback that is not part of the ball: the hit flash, the splats, the shadow, the finish banner.</summary>
+public static class FeedbackObjects
+{
+    /// <summary>Over the HUD, under every panel.</summary>
+    public const int FlashOrder = UiTheme.PanelOrder - 1;
+
+    public static EnemyHitFeedback BuildHitFlash(World world)
+    {
+        var holder = world.CreateObject("EnemyHitFeedback");
+        var flash = world.CreateObject("HitFlash", holder).AddComponent<PanelWidget>();
+        flash.Place(Vector2.Zero, Vector2.One);
+        flash.CornerRadius = 0;
+        flash.Order = FlashOrder;
+        flash.Color = EnemyHitFeedback.FlashColor;
+        flash.SceneObject.SetActive(false);
+        var feedback = holder.AddComponent<EnemyHitFeedback>();
+        feedback.flash = flash;
+        return feedback;
+    }
+
+    public static SplatMarks BuildSplatMarks(World world) => world.CreateObject("SplatMarks").AddComponent<SplatMarks>();
+
+    public static BlobShadow BuildBallShadow(World world, SceneObject ball, float ballRadius)
+    {
+        var holder = world.CreateObject("BallShadow");
+        var disc = holder.AddComponent<DiscRenderer>();
+        disc.Color = new Color(0.08f, 0.06f, 0.16f, 0.42f);
+        disc.Softness = 0.9f;
+        disc.Lit = false;
+        disc.Enabled = false;
+        var shadow = holder.AddComponent<BlobShadow>();
+        shadow.ball = ball.Transform;
+        shadow.ballRadius = ballRadius;
+        return shadow;
+    }
+
+    /// <summary>The banner over the scene's upper middle: the level's name large, "Level complete!" under it, each with a soft shadow.</summary>
+    public static FinishCelebration BuildFinishBanner(World world)
+    {
+        var holder = world.CreateObject("FinishCelebration");
+        var banner = world.CreateObject("FinishBanner", holder);
+        var level = ShadowedText(world, banner, "BannerLevel", new Vector2(0.5f, 0.3f), new Vector2(500, 80), new Vector2(0, -36), 64f);
+        var complete = ShadowedText(world, banner, "BannerComplete", new Vector2(0.5f, 0.3f), new Vector2(500, 56), new Vector2(0, 34), 40f);
+        banner.SetActive(false);
+        var celebration = holder.AddComponent<FinishCelebration>();
+        celebration.banner = banner;
+        celebration.levelText = level;
+        celebration.completeText = complete;
+        celebration.confettiTemplate = GameTemplates.Confetti();
+        return celebration;
+    }
+
+    private static TextWidget ShadowedText(World world, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 shift, float fontSize)
+    {
+        var shadow = world.CreateObject(name + "Shadow", parent).AddComponent<TextWidget>();
+        shadow.PlaceAt(anchor, size, shift + UiTheme.ShadowShift * 1.5f);
+        shadow.FontSize = fontSize;
+        shadow.Color = UiTheme.TextShadow;
+        shadow.Order = FlashOrder - 2;
+        var text = world.CreateObject(name, parent).AddComponent<TextWidget>();
+        text.PlaceAt(anchor, size, shift);
+        text.FontSize = fontSize;
+        text.Order = FlashOrder - 1;
+        var follow = parent.AddComponent<TextShadow>();
+        follow.source = text;
+        follow.shadow = shadow;
+        return text;
+    }
+}
