@@ -92,7 +92,7 @@ public static class HudWidgets
         if (countdown.countDownPanel?.GetComponent<PanelWidget>() is { } box)
         {
             box.Color = new Engine.Rendering.Color(0, 0, 0, 0);
-            box.PlaceAt(new Vector2(0.5f, 0.4f), new Vector2(500, 300));
+            box.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(500, 300));
         }
         if (countdown.startNowTxt is { } ready)
         {
