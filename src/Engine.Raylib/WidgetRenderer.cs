@@ -64,22 +64,27 @@ public sealed class WidgetRenderer : IDisposable
         var widgets = order.Collect(world);
         foreach (var widget in widgets)
         {
-            var rect = widget.RectOn(screen);
+            var opacity = widget.DrawnOpacity;
+            if (opacity <= 0f)
+                continue;
+            var rect = widget.DrawnRectOn(screen);
             if (rect.Size.X <= 0 || rect.Size.Y <= 0)
                 continue;
+            // Radii and type follow the drawn size, so a panel growing in keeps its shape.
+            var zoom = widget.DrawnScale;
             switch (widget)
             {
                 case PanelWidget panel:
-                    DrawRounded(rect, panel.CornerRadius * scale, panel.Color);
+                    DrawRounded(rect, panel.CornerRadius * scale * zoom, Faded(panel.Color, opacity));
                     break;
                 case ButtonWidget button:
-                    DrawButton(button, rect, scale);
+                    DrawButton(button, rect, scale * zoom, opacity);
                     break;
                 case TextWidget text:
-                    DrawText(text, rect, scale);
+                    DrawText(text, screen, rect, scale, zoom, opacity);
                     break;
                 case ImageWidget image:
-                    DrawImage(image, rect);
+                    DrawImage(image, rect, opacity);
                     break;
             }
         }
@@ -123,20 +128,32 @@ public sealed class WidgetRenderer : IDisposable
             DrawRectangleRounded(r, roundness, 0, WidgetLook.ToRaylib(color));
     }
 
-    private static void DrawButton(ButtonWidget button, ScreenRect rect, float scale)
+    private static Color Faded(Color color, float opacity) => opacity >= 1f ? color : color with { A = color.A * opacity };
+
+    /// <param name="rect">The face as drawn: already pushed down by the press.</param>
+    private static void DrawButton(ButtonWidget button, ScreenRect rect, float scale, float opacity)
     {
         var pressed = button.Pressed && button.Clickable;
         var radius = button.CornerRadius * scale;
-        if (pressed)
+        var face = WidgetLook.Button(button.Color, button.Clickable, button.Hovered, pressed, button.GreyWhenNotClickable);
+        if (button.Edge > 0)
         {
-            var inset = MathF.Min(WidgetLook.PressInset * scale, MathF.Min(rect.Size.X, rect.Size.Y) / 4);
+            // The edge stays where it is; the face comes down onto it.
+            var rise = (button.Edge - button.PressShift) * scale;
+            if (rise > 0)
+                DrawRounded(new ScreenRect(rect.Min + new Vector2(0, rise), rect.Size), radius, Faded(WidgetLook.Edge(face), opacity));
+        }
+        else if (button.PressDepth > 0 && button.Clickable)
+        {
+            var inset = MathF.Min(WidgetLook.PressInset * scale * button.PressDepth, MathF.Min(rect.Size.X, rect.Size.Y) / 4);
             rect = new ScreenRect(rect.Min + new Vector2(inset), rect.Size - new Vector2(2 * inset));
             radius = MathF.Max(0, radius - inset);
         }
-        DrawRounded(rect, radius, WidgetLook.Button(button.Color, button.Clickable, button.Hovered, pressed, button.GreyWhenNotClickable));
+        DrawRounded(rect, radius, Faded(face, opacity));
     }
 
-    private void DrawText(TextWidget widget, ScreenRect rect, float scale)
+    /// <param name="rect">The box as drawn; the text is laid out in its unscaled box and drawn stretched by <paramref name="zoom"/>.</param>
+    private void DrawText(TextWidget widget, Vector2 screen, ScreenRect rect, float scale, float zoom, float opacity)
     {
         var text = widget.Text;
         if (string.IsNullOrEmpty(text))
@@ -149,31 +166,50 @@ public sealed class WidgetRenderer : IDisposable
         block.LastUsedFrame = frame;
         var size = PixelSize(widget.FontSize, scale);
         var floor = Math.Min(size, PixelSize(widget.FitFloor, scale));
-        block.Update(text, size, floor, rect.Size, widget.Wrap, measureAt);
+        var box = zoom == 1f ? rect.Size : widget.RectOn(screen).Size;
+        block.Update(text, size, floor, box, widget.Wrap, measureAt);
         // The fitted size: its own atlas, so a shrunk text is as crisp as any other.
         var font = fonts.Get(block.PixelSize, frame);
 
-        var color = WidgetLook.ToRaylib(WidgetLook.IsGreyedContent(widget) ? WidgetLook.Greyed(widget.Color) : widget.Color);
+        var color = Faded(WidgetLook.IsGreyedContent(widget) ? WidgetLook.Greyed(widget.Color) : widget.Color, opacity);
+        var shadow = widget.Shadow;
+        if (shadow.A > 0)
+        {
+            // Soft: four faint copies round the offset point blur the shadow's edge.
+            var offset = widget.ShadowOffset * scale * zoom;
+            var spread = MathF.Max(1f, scale * zoom);
+            var soft = WidgetLook.ToRaylib(Faded(shadow, opacity * WidgetLook.ShadowLayerOpacity));
+            DrawLines(widget, block, font, rect, zoom, offset + new Vector2(-spread, -spread), soft);
+            DrawLines(widget, block, font, rect, zoom, offset + new Vector2(spread, -spread), soft);
+            DrawLines(widget, block, font, rect, zoom, offset + new Vector2(-spread, spread), soft);
+            DrawLines(widget, block, font, rect, zoom, offset + new Vector2(spread, spread), soft);
+        }
+        DrawLines(widget, block, font, rect, zoom, Vector2.Zero, WidgetLook.ToRaylib(color));
+    }
+
+    private static void DrawLines(TextWidget widget, TextBlock block, UiFont font, ScreenRect rect, float zoom, Vector2 shift, Raylib_cs.Color color)
+    {
+        var text = widget.Text;
         var lines = block.Lines;
-        var lineHeight = font.LineHeight;
-        var top = rect.Min.Y + TextLayout.BlockTop(rect.Size.Y, lines.Count, lineHeight);
+        var lineHeight = font.LineHeight * zoom;
+        var top = rect.Min.Y + TextLayout.BlockTop(rect.Size.Y, lines.Count, lineHeight) + shift.Y;
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             if (line.Length == 0)
                 continue;
-            var x = rect.Min.X + TextLayout.AlignOffset(widget.Align, rect.Size.X, line.Width);
-            // Whole pixels: the atlas is made at this size, so a glyph maps texel to pixel.
-            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
-            font.Draw(text.AsSpan(line.Start, line.Length), at, color);
+            var x = rect.Min.X + TextLayout.AlignOffset(widget.Align, rect.Size.X, line.Width * zoom) + shift.X;
+            // Whole pixels at rest: the atlas is made at this size, so a glyph maps texel to pixel.
+            var at = zoom == 1f ? new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)) : new Vector2(x, top + i * lineHeight);
+            font.Draw(text.AsSpan(line.Start, line.Length), at, color, zoom);
         }
     }
 
-    private void DrawImage(ImageWidget image, ScreenRect rect)
+    private void DrawImage(ImageWidget image, ScreenRect rect, float opacity)
     {
         if (!pictures.TryGet(image.Picture, out var texture))
             return;
-        var tint = WidgetLook.IsGreyedContent(image) ? WidgetLook.Greyed(image.Tint) : image.Tint;
+        var tint = Faded(WidgetLook.IsGreyedContent(image) ? WidgetLook.Greyed(image.Tint) : image.Tint, opacity);
         DrawTexturePro(
             texture,
             new Rectangle(0, 0, texture.Width, texture.Height),

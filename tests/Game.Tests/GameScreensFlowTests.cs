@@ -260,8 +260,8 @@ public class PauseFlowTests
     }
 
     [Theory]
-    [InlineData(1, 0f, "musicOff", PanelPictures.SoundOff)]
-    [InlineData(0, 1f, "musicOn", PanelPictures.SoundOn)]
+    [InlineData(1, 0f, "musicOff", UiIcons.SpeakerOff)]
+    [InlineData(0, 1f, "musicOn", UiIcons.SpeakerOn)]
     public void TheSoundButtonSwitchesTheVolumeTheTextAndThePictureAtOnce(int storedBefore, float volume, string textKey, string picture)
     {
         var game = new GameScreens(before: g => g.Store.SetInt("isSoundEnabled", storedBefore));
@@ -269,7 +269,7 @@ public class PauseFlowTests
         var soundText = game.Named("SoundButtonText").GetComponent<TextWidget>()!;
         var soundIcon = game.Named("SoundButtonIcon").GetComponent<ImageWidget>()!;
         // Before any press the button shows the stored setting.
-        Assert.Equal(storedBefore == 1 ? PanelPictures.SoundOn : PanelPictures.SoundOff, soundIcon.Picture);
+        Assert.Equal(storedBefore == 1 ? UiIcons.SpeakerOn : UiIcons.SpeakerOff, soundIcon.Picture);
         Assert.Equal(LocalizationHelper.GetTextForLanguageByKey(storedBefore == 1 ? "musicOn" : "musicOff"), soundText.Text);
 
         game.Click("PauseButton");
@@ -294,7 +294,7 @@ public class PauseFlowTests
         var tower = LevelController.instance!.mainSupporElement!;
         var icon = game.Named("CameraButtonIcon").GetComponent<ImageWidget>()!;
         Assert.Equal(storedBefore == 0, side.ActiveSelf);
-        Assert.Equal(storedBefore == 0 ? PanelPictures.ViewSide : PanelPictures.ViewAbove, icon.Picture);
+        Assert.Equal(storedBefore == 0 ? UiIcons.EyeSide : UiIcons.EyeAbove, icon.Picture);
 
         game.Click("PauseButton");
         game.Click("CameraButton");
@@ -303,7 +303,7 @@ public class PauseFlowTests
         Assert.Equal(nowAbove ? 1 : 0, game.Game.Store.GetInt("cameraPos"));
         Assert.Equal(!nowAbove, side.ActiveSelf);
         Assert.Equal(nowAbove, above.ActiveSelf);
-        Assert.Equal(nowAbove ? PanelPictures.ViewAbove : PanelPictures.ViewSide, icon.Picture);
+        Assert.Equal(nowAbove ? UiIcons.EyeAbove : UiIcons.EyeSide, icon.Picture);
         var yaw = tower.Transform.Yaw;
         tower.GetComponent<SupportObjectRotateController>()!.RotateObject(10f);
         var turned = ((tower.Transform.Yaw - yaw) % 360f + 540f) % 360f - 180f;

@@ -89,7 +89,6 @@ public class HudTests
 
         // A card after the level change shows at once and waits for the next change to be banked.
         play.Host.RunFrame();
-        Assert.Equal("Level 4", play.World.FindComponents<TextShadow>().Single(s => s.source == hud.levelText).shadow!.Text);
         CollectCard(play.Game);
         Assert.Equal("3", hud.pointsText.Text);
         Assert.Equal(Record(2), play.Game.Store.GetString(PointsKey));

@@ -50,9 +50,9 @@ public class LivesStatusTests
 
         public void Advance(double seconds) => Game.Clock.AdvanceSeconds(seconds);
 
-        /// <summary>The status texts of the scene: the white text and its shadow.</summary>
+        /// <summary>The status texts of the scene.</summary>
         public List<TextWidget> Widgets() =>
-            Game.World.Objects.Where(o => o.IsAlive && o.Name is "LivesText" or "LivesShadow")
+            Game.World.Objects.Where(o => o.IsAlive && o.Name is "LivesText")
                 .Select(o => o.GetComponent<TextWidget>()!).ToList();
 
         public string Shown()
@@ -234,7 +234,8 @@ public class LivesStatusTests
         Assert.Equal(5, run.Health.HealthLifes);
         Assert.Equal("5 | 00:00", run.Shown());
         Assert.Equal(run.RecordOf(5, run.Now), run.StoredRecord);
-        Assert.Equal(2, run.Widgets().Count);
+        // One text, its shadow drawn under it so it reads over the scene.
+        Assert.True(Assert.Single(run.Widgets()).Shadow.A > 0);
     }
 
     [Fact]

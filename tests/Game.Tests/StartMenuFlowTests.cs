@@ -156,7 +156,7 @@ public class StartMenuFlowTests
         Click(game, "SoundRow");
         Assert.Equal(0f, game.Audio.MasterVolume);
         Assert.Equal("Sound: off", TextOf(game, "SoundRowText"));
-        Assert.Equal(MenuPictures.SpeakerOff, Named(game.World, "SoundRowIcon").GetComponent<ImageWidget>()!.Picture);
+        Assert.Equal(UiIcons.SpeakerOff, Named(game.World, "SoundRowIcon").GetComponent<ImageWidget>()!.Picture);
         Assert.Equal(0, game.Store.GetInt("isSoundEnabled"));
 
         Click(game, "SoundRow");
@@ -189,10 +189,10 @@ public class StartMenuFlowTests
         var game = Menu(5);
         Click(game, "SettingsButton");
         var picture = Named(game.World, "CameraRowIcon").GetComponent<ImageWidget>()!;
-        Assert.Equal(MenuPictures.EyeSide, picture.Picture);
+        Assert.Equal(UiIcons.EyeSide, picture.Picture);
 
         Click(game, "CameraRow");
-        Assert.Equal(MenuPictures.EyeAbove, picture.Picture);
+        Assert.Equal(UiIcons.EyeAbove, picture.Picture);
     }
 
     [Fact]
@@ -249,12 +249,12 @@ public class StartMenuFlowTests
         var game = Menu(0);
         var named = game.World.FindComponents<ImageWidget>(includeInactive: true).Select(i => i.Picture).ToHashSet();
         // The sound and camera rows switch between two pictures each; both must exist.
-        named.UnionWith(new[] { MenuPictures.SpeakerOff, MenuPictures.EyeAbove });
+        named.UnionWith(new[] { UiIcons.SpeakerOff, UiIcons.EyeAbove });
 
         var missing = named.Where(name => game.World.Services.Assets.Get<Picture>(name) is null).ToList();
 
         Assert.Empty(missing);
-        Assert.Contains(MenuPictures.CalmPlatform, named);
+        Assert.Contains(UiIcons.CalmPlatform, named);
     }
 
     [Theory]

@@ -301,10 +301,16 @@ internal sealed unsafe class UiFont : IDisposable
         return count > 0 ? width + (count - 1) * Spacing : 0f;
     }
 
-    /// <summary>Draws a line with its top-left corner at <paramref name="position"/> (whole pixels keep it sharp).</summary>
-    public void Draw(ReadOnlySpan<char> text, System.Numerics.Vector2 position, Raylib_cs.Color color)
+    /// <summary>
+    /// Draws a line with its top-left corner at <paramref name="position"/> (whole pixels keep it sharp),
+    /// stretched by <paramref name="zoom"/> while a widget is scaled for a moment (a panel opening, a
+    /// counter's bump) rather than making an atlas for every passing size.
+    /// </summary>
+    public void Draw(ReadOnlySpan<char> text, System.Numerics.Vector2 position, Raylib_cs.Color color, float zoom = 1f)
     {
         var x = position.X;
+        var scale = Scale * zoom;
+        var spacing = Spacing * zoom;
         var padding = font.GlyphPadding;
         while (!text.IsEmpty)
         {
@@ -317,13 +323,13 @@ internal sealed unsafe class UiFont : IDisposable
                 var rec = font.Recs[index];
                 var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
                 var target = new Rectangle(
-                    x + (glyph.OffsetX - padding) * Scale,
-                    position.Y + (glyph.OffsetY - padding) * Scale,
-                    source.Width * Scale,
-                    source.Height * Scale);
+                    x + (glyph.OffsetX - padding) * scale,
+                    position.Y + (glyph.OffsetY - padding) * scale,
+                    source.Width * scale,
+                    source.Height * scale);
                 DrawTexturePro(font.Texture, source, target, System.Numerics.Vector2.Zero, 0f, color);
             }
-            x += advances[index] + Spacing;
+            x += advances[index] * zoom + spacing;
         }
     }
 

@@ -9,6 +9,15 @@ public static class WidgetLook
     /// <summary>Reference pixels a pressed button shrinks by on each side.</summary>
     public const float PressInset = 3f;
 
+    /// <summary>How dark a button's edge is against its face.</summary>
+    public const float EdgeShade = 0.78f;
+
+    /// <summary>The opacity of each of the four copies a soft text shadow is drawn with.</summary>
+    public const float ShadowLayerOpacity = 0.4f;
+
+    /// <summary>The darker edge under a button's face, in the face's current colour.</summary>
+    public static Color Edge(Color face) => Scale(face, EdgeShade);
+
     /// <summary>
     /// A button's fill: lighter under the pointer, darker while held, and when it cannot be clicked
     /// (whatever the pointer does) greyed and faded, or, with <paramref name="greyWhenNotClickable"/>

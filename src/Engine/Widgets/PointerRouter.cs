@@ -39,10 +39,15 @@ public sealed class PointerRouter
             heldButton = over is { Clickable: true } ? over : null;
             ownedByButton = over is not null;
         }
+        var step = world.Time.UnscaledDeltaTime;
         foreach (var b in buttons)
         {
             b.Hovered = b == over && b.Clickable;
             b.Pressed = b == heldButton && b == over && down;
+            // In unscaled time: a button pressed on the pause panel moves like any other.
+            b.PressDepth = b.Pressed
+                ? MathF.Min(1f, b.PressDepth + step / ButtonWidget.PressSeconds)
+                : MathF.Max(0f, b.PressDepth - step / ButtonWidget.ReleaseSeconds);
         }
         if (!down && heldButton is not null)
         {

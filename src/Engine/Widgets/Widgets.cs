@@ -24,6 +24,18 @@ public abstract class Widget : Component
     /// <summary>Drawn above widgets of a lower order; among equals, parents before children, then creation order.</summary>
     public int Order { get; set; }
 
+    /// <summary>
+    /// How opaque this widget and everything under it are drawn, 0 to 1; multiplied down the hierarchy,
+    /// so a panel fades with its contents.
+    /// </summary>
+    public float Opacity { get; set; } = 1f;
+
+    /// <summary>
+    /// How large this widget and everything under it are drawn, about the centre of its rectangle; a
+    /// look only: layout and the pointer keep the unscaled rectangle.
+    /// </summary>
+    public float Scale { get; set; } = 1f;
+
     /// <summary>Anchors and offsets in one call: a rectangle at fractions of the parent, grown by offsets.</summary>
     public Widget Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin = default, Vector2 offsetMax = default)
     {
@@ -40,6 +52,65 @@ public abstract class Widget : Component
 
     /// <summary>The rectangle in screen pixels for a screen of the given size.</summary>
     public ScreenRect RectOn(Vector2 screen) => RectOn(screen, UiScale(screen, World.Ui.ReferenceSize));
+
+    /// <summary>
+    /// The rectangle as drawn: <see cref="RectOn(Vector2)"/> scaled by this widget's and its ancestors'
+    /// <see cref="Scale"/> (each about its own rectangle's centre) and moved down with every pressed
+    /// button it sits on (<see cref="ButtonWidget.PressDepth"/>).
+    /// </summary>
+    public ScreenRect DrawnRectOn(Vector2 screen)
+    {
+        var ui = UiScale(screen, World.Ui.ReferenceSize);
+        var rect = Look(this, RectOn(screen, ui), screen, ui);
+        for (var o = SceneObject.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Widget>() is { } above)
+                rect = Look(above, rect, screen, ui);
+        }
+        return rect;
+    }
+
+    /// <summary>The opacity drawn with: this widget's times that of every widget above it.</summary>
+    public float DrawnOpacity
+    {
+        get
+        {
+            var opacity = Math.Clamp(Opacity, 0f, 1f);
+            for (var o = SceneObject.Parent; o is not null && opacity > 0; o = o.Parent)
+            {
+                if (o.GetComponent<Widget>() is { } above)
+                    opacity *= Math.Clamp(above.Opacity, 0f, 1f);
+            }
+            return opacity;
+        }
+    }
+
+    /// <summary>The scale drawn with: this widget's times that of every widget above it.</summary>
+    public float DrawnScale
+    {
+        get
+        {
+            var scale = Scale;
+            for (var o = SceneObject.Parent; o is not null; o = o.Parent)
+            {
+                if (o.GetComponent<Widget>() is { } above)
+                    scale *= above.Scale;
+            }
+            return scale;
+        }
+    }
+
+    private static ScreenRect Look(Widget by, ScreenRect rect, Vector2 screen, float ui)
+    {
+        if (by.Scale != 1f)
+        {
+            var centre = by.RectOn(screen, ui).Center;
+            rect = new ScreenRect(centre + (rect.Min - centre) * by.Scale, rect.Size * by.Scale);
+        }
+        if (by is ButtonWidget { PressDepth: > 0 } button)
+            rect = rect with { Min = rect.Min + new Vector2(0, button.PressShift * ui) };
+        return rect;
+    }
 
     /// <summary>
     /// How many screen pixels one reference pixel is on a screen of this size, for widgets laid out for
@@ -102,6 +173,15 @@ public sealed class TextWidget : Widget
 
     public Color Color { get; set; } = new(1, 1, 1);
 
+    /// <summary>
+    /// A soft shadow drawn under the text, so white text reads over any scene behind it; fully
+    /// transparent (the default) for none.
+    /// </summary>
+    public Color Shadow { get; set; } = new(0, 0, 0, 0);
+
+    /// <summary>How far down and right the shadow sits, reference pixels.</summary>
+    public Vector2 ShadowOffset { get; set; } = new(2, 2);
+
     public TextAlign Align { get; set; } = TextAlign.Center;
 
     /// <summary>Breaks lines at spaces to stay within the box's width, at every size.</summary>
@@ -150,6 +230,25 @@ public sealed class ButtonWidget : Widget
 
     public float CornerRadius { get; set; } = 16f;
 
+    /// <summary>
+    /// Reference pixels of darker edge drawn under the face, so the button reads as pressable; a press
+    /// pushes the face (and what is on it) down onto it. 0 for a flat button, which shrinks a little
+    /// when pressed instead.
+    /// </summary>
+    public float Edge { get; set; }
+
+    /// <summary>How far the button is pushed in, 0 (up) to 1 (down); the pointer's routing moves it.</summary>
+    public float PressDepth { get; set; }
+
+    /// <summary>Seconds of unscaled time a press takes to push a button all the way in.</summary>
+    public const float PressSeconds = 0.05f;
+
+    /// <summary>Seconds of unscaled time a released button takes to spring back up.</summary>
+    public const float ReleaseSeconds = 0.12f;
+
+    /// <summary>Reference pixels the face and its contents are moved down by the press.</summary>
+    public float PressShift => Edge * Math.Clamp(PressDepth, 0f, 1f);
+
     /// <summary>A button that is not clickable is drawn dimmed and ignores the pointer and <see cref="Click"/>.</summary>
     public bool Clickable { get; set; } = true;
 
@@ -175,6 +274,7 @@ public sealed class ButtonWidget : Widget
     {
         if (!Clickable || !IsActiveAndEnabled)
             return false;
+        World.Ui.RaiseButtonClicked(this);
         foreach (var handler in handlers.ToArray())
             handler();
         return true;
@@ -248,4 +348,9 @@ public sealed class UiSpace
 {
     /// <summary>The reference screen in pixels; (0, 0) until set, when one reference pixel is one screen pixel.</summary>
     public Vector2 ReferenceSize { get; set; }
+
+    /// <summary>Raised when any button of the world clicks, before its own handlers run (a sound for every press, say).</summary>
+    public event Action<ButtonWidget>? ButtonClicked;
+
+    internal void RaiseButtonClicked(ButtonWidget button) => ButtonClicked?.Invoke(button);
 }

@@ -48,8 +48,8 @@ public static class CosmeticWindows
         const float defaultTop = TitleBottom + 14, defaultHeight = 112;
         var gridTop = defaultTop + defaultHeight + 22;
         var height = gridTop + gridHeight + 24 + CloseHeight + 26;
-        var (root, panel) = MenuWidgets.Modal(world, "ShopWindow", new Vector2(PanelWidth, height), order: Order);
-        MenuWidgets.Line(world, panel, "ShopTitle", TitleTop, TitleBottom, UiTheme.TitleSize, UiTheme.TextDark, Order).Text =
+        var (root, panel) = UiKit.Modal(world, "ShopWindow", new Vector2(PanelWidth, height), order: Order);
+        UiKit.Line(world, panel, "ShopTitle", TitleTop, TitleBottom, UiTheme.TitleSize, UiTheme.TextDark, Order).Text =
             LocalizationHelper.GetTextForLanguageByKey("ballSkins");
 
         var window = root.AddComponent<ShopWindow>();
@@ -68,8 +68,8 @@ public static class CosmeticWindows
         button.Order = Order;
         button.AddClickHandler(window.OnDefaultBallButtonClick);
         window.defaultBallButton = button;
-        window.defaultBallButtonImage = MenuWidgets.Picture(world, button.SceneObject, "DefaultBallImage", SkinLooks.PictureName(SkinsHelper.DefaultSkin), new Vector2(66, defaultHeight / 2 - FrameWidth), new Vector2(88), new Color(1, 1, 1), Order);
-        var label = MenuWidgets.Fill(world, button.SceneObject, "DefaultBallText", new Vector2(136, 0), new Vector2(-20, 0), UiTheme.ButtonSize, UiTheme.TextDark, Order);
+        window.defaultBallButtonImage = UiKit.Picture(world, button.SceneObject, "DefaultBallImage", SkinLooks.PictureName(SkinsHelper.DefaultSkin), new Vector2(66, defaultHeight / 2 - FrameWidth), new Vector2(88), new Color(1, 1, 1), Order);
+        var label = UiKit.Fill(world, button.SceneObject, "DefaultBallText", new Vector2(136, 0), new Vector2(-20, 0), UiTheme.ButtonSize, UiTheme.TextDark, Order);
         label.Align = TextAlign.Left;
         window.defaultBallButtonText = label;
         window.defaultSelectedMark = frame;
@@ -83,13 +83,13 @@ public static class CosmeticWindows
     public static SkyboxSelectionWindow BuildSkyboxWindow(World world, Action? onClose = null)
     {
         var assets = world.Services.Assets;
-        MenuPictures.Register(assets);
+        UiIcons.Register(assets);
         var catalog = CosmeticsCatalogs.Skyboxes(assets);
         const float pointsTop = TitleBottom + 8, pointsHeight = 52;
         var gridTop = pointsTop + pointsHeight + 20;
         var height = gridTop + GridHeight(catalog.storeData.Count, SkyCell) + 24 + CloseHeight + 26;
-        var (root, panel) = MenuWidgets.Modal(world, "SkyboxWindow", new Vector2(PanelWidth, height), order: Order);
-        MenuWidgets.Line(world, panel, "SkyboxTitle", TitleTop, TitleBottom, UiTheme.TitleSize, UiTheme.TextDark, Order).Text =
+        var (root, panel) = UiKit.Modal(world, "SkyboxWindow", new Vector2(PanelWidth, height), order: Order);
+        UiKit.Line(world, panel, "SkyboxTitle", TitleTop, TitleBottom, UiTheme.TitleSize, UiTheme.TextDark, Order).Text =
             LocalizationHelper.GetTextForLanguageByKey("backgrounds");
 
         var window = root.AddComponent<SkyboxSelectionWindow>();
@@ -101,8 +101,8 @@ public static class CosmeticWindows
         chip.Color = UiTheme.PanelRow;
         chip.CornerRadius = UiTheme.ChipRadius;
         chip.Order = Order;
-        MenuWidgets.CardIcon(world, chip.SceneObject, "CardIcon", Vector2.Zero, new Vector2(25, pointsHeight / 2 - 18), new Vector2(51, pointsHeight / 2 + 18), 5, Order);
-        var points = MenuWidgets.Fill(world, chip.SceneObject, "PointsValue", new Vector2(66, 0), new Vector2(-16, 0), UiTheme.ButtonSize, UiTheme.TextDark, Order);
+        UiKit.CardIcon(world, chip.SceneObject, "CardIcon", Vector2.Zero, new Vector2(25, pointsHeight / 2 - 18), new Vector2(51, pointsHeight / 2 + 18), 5, Order);
+        var points = UiKit.Fill(world, chip.SceneObject, "PointsValue", new Vector2(66, 0), new Vector2(-16, 0), UiTheme.ButtonSize, UiTheme.TextDark, Order);
         points.Align = TextAlign.Left;
         window.currentPointsValue = points;
 
@@ -139,7 +139,7 @@ public static class CosmeticWindows
         lockChip.Color = UiTheme.Chip with { A = 0.7f };
         lockChip.CornerRadius = 26;
         lockChip.Order = Order;
-        MenuWidgets.Picture(world, lockChip.SceneObject, "LockIcon", MenuPictures.Lock, new Vector2(26), new Vector2(36), new Color(1, 1, 1), Order);
+        UiKit.Picture(world, lockChip.SceneObject, "LockIcon", UiIcons.Lock, new Vector2(26), new Vector2(36), new Color(1, 1, 1), Order);
         item.lockedMark = lockChip.SceneObject;
         return root;
     }, typeof(SkyboxItem));
@@ -160,7 +160,7 @@ public static class CosmeticWindows
         button.CornerRadius = UiTheme.ButtonRadius - 4;
         button.GreyWhenNotClickable = true;
         button.Order = Order;
-        var picture = MenuWidgets.Picture(world, button.SceneObject, name + "Picture", "", pictureCentre - new Vector2(FrameWidth), pictureSize, new Color(1, 1, 1), Order);
+        var picture = UiKit.Picture(world, button.SceneObject, name + "Picture", "", pictureCentre - new Vector2(FrameWidth), pictureSize, new Color(1, 1, 1), Order);
         var labelTop = pictureCentre.Y + pictureSize.Y / 2 + 4 - FrameWidth;
         var label = world.CreateObject(name + "Price", button.SceneObject).AddComponent<TextWidget>();
         label.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(6, labelTop), new Vector2(-6, -4));
@@ -206,7 +206,7 @@ public static class CosmeticWindows
 
     private static void CloseButton(World world, SceneObject panel, string name, float top, Action close, Action? alsoOnClose)
     {
-        var button = MenuWidgets.LabelledButton(world, panel, name, top, new Vector2(320, CloseHeight), UiTheme.Primary, UiTheme.TextLight, "close", close, Order);
+        var (button, _, _) = UiKit.LabelledButton(world, panel, name, top, new Vector2(320, CloseHeight), ButtonKind.Primary, "close", close, Order);
         if (alsoOnClose is not null)
             button.AddClickHandler(alsoOnClose);
     }

@@ -26,6 +26,9 @@ public static class HudWidgets
     public static SceneObject BuildGameHud(World world, SceneObject ball, SceneObject finish, float ballRestAbove)
     {
         var hud = world.CreateObject("Hud");
+        // The countdown is made before the HUD; it takes the HUD's look of text over the scene.
+        if (world.FindComponent<CountdownController>(includeInactive: true) is { } countdown)
+            StyleCountdown(countdown);
 
         var bar = hud.AddComponent<LevelProgressBar>();
         bar.ball = ball;
@@ -47,18 +50,9 @@ public static class HudWidgets
         // As wide as the row leaves between the lives at the left and the points at the right.
         var levelMin = new Vector2(-106, SecondRowTop);
         var levelMax = new Vector2(106, SecondRowTop + RowHeight);
-        // Made first, so it is drawn under the text it copies.
-        var shadow = world.CreateObject("LevelTextShadow", hud).AddComponent<TextWidget>();
-        shadow.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), levelMin + UiTheme.ShadowShift, levelMax + UiTheme.ShadowShift);
-        shadow.FontSize = 36f;
-        shadow.Color = UiTheme.TextShadow;
-        var level = world.CreateObject("LevelText", hud).AddComponent<TextWidget>();
+        var level = UiKit.OverScene(world.CreateObject("LevelText", hud).AddComponent<TextWidget>());
         level.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), levelMin, levelMax);
-        level.FontSize = shadow.FontSize;
-        level.Color = UiTheme.TextLight;
-        var follow = hud.AddComponent<TextShadow>();
-        follow.source = level;
-        follow.shadow = shadow;
+        level.FontSize = 36f;
         handler.levelText = level;
         handler.pointsText = PointsChip(world, hud, "PointsChip", SecondRowTop);
         return hud;
@@ -72,22 +66,48 @@ public static class HudWidgets
         return holder;
     }
 
-    /// <summary>A dark chip at the top right with a card and a number; returns the number's text.</summary>
+    /// <summary>A dark chip at the top right with a card and a number, which bumps when the number changes; returns the number's text.</summary>
     private static TextWidget PointsChip(World world, SceneObject parent, string name, float top)
     {
-        var chip = world.CreateObject(name, parent).AddComponent<PanelWidget>();
-        chip.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Margin - PointsChipSize.X, top), new Vector2(-Margin, top + PointsChipSize.Y));
-        chip.Color = UiTheme.Chip;
-        chip.CornerRadius = UiTheme.ChipRadius;
+        var chip = UiKit.Chip(world, parent, name, new Vector2(1, 0), new Vector2(-Margin - PointsChipSize.X, top), new Vector2(-Margin, top + PointsChipSize.Y), onPanel: false);
 
-        MenuWidgets.CardIcon(world, chip.SceneObject, "CardIcon", new Vector2(0, 0.5f), new Vector2(12, -16), new Vector2(36, 16), 5);
+        UiKit.CardIcon(world, chip.SceneObject, "CardIcon", new Vector2(0, 0.5f), new Vector2(12, -16), new Vector2(36, 16), 5);
 
-        var count = world.CreateObject("PointsText", chip.SceneObject).AddComponent<TextWidget>();
+        var count = UiKit.OverScene(world.CreateObject("PointsText", chip.SceneObject).AddComponent<TextWidget>());
         count.Place(Vector2.Zero, Vector2.One, new Vector2(42, 0), new Vector2(-12, 0));
         count.FontSize = UiTheme.BodySize + 2;
-        count.Color = UiTheme.TextLight;
         count.Align = TextAlign.Right;
+        var bump = chip.SceneObject.AddComponent<CounterBump>();
+        bump.text = count;
+        bump.target = chip;
         return count;
+    }
+
+    /// <summary>
+    /// Gives the level-start countdown its look: no box, a large yellow number in the middle third
+    /// and "Get ready!" above it, both white-on-shadow over the scene.
+    /// </summary>
+    public static void StyleCountdown(CountdownController countdown)
+    {
+        if (countdown.countDownPanel?.GetComponent<PanelWidget>() is { } box)
+        {
+            box.Color = new Engine.Rendering.Color(0, 0, 0, 0);
+            box.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(500, 300));
+        }
+        if (countdown.startNowTxt is { } ready)
+        {
+            UiKit.OverScene(ready);
+            ready.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(10, 0), new Vector2(-10, 70));
+            ready.FontSize = UiTheme.TitleSize;
+        }
+        if (countdown.countDownTxt is { } number)
+        {
+            UiKit.OverScene(number);
+            number.Color = UiTheme.CountdownNumber;
+            number.ShadowOffset = UiTheme.ShadowShift * 2;
+            number.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 70), Vector2.Zero);
+            number.FontSize = UiTheme.CountdownSize;
+        }
     }
 
     private static TextWidget LevelCircle(World world, SceneObject parent, string name, Vector2 anchor, float centreX)

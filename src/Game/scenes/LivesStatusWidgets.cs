@@ -9,8 +9,7 @@ namespace Quorvel.Scenes;
 
 /// <summary>
 /// The lives status as the scenes show it: white text with a soft dark shadow, readable over the
-/// 3D scene; in the start menu on a small chip near the top, in the game at the top left. Each text
-/// layer has its own handler, so the shadow always says what the text says.
+/// 3D scene; in the start menu on a small chip near the top, in the game at the top left.
 /// </summary>
 public static class LivesStatusWidgets
 {
@@ -40,12 +39,7 @@ public static class LivesStatusWidgets
     /// <summary>The start menu's lives chip at the top left. Returns the white text.</summary>
     public static TextWidget BuildMenuChip(World world)
     {
-        var chip = world.CreateObject("LivesChip");
-        var panel = chip.AddComponent<PanelWidget>();
-        panel.Place(Vector2.Zero, Vector2.Zero, MenuChipArea.Min, MenuChipArea.Max);
-        panel.Color = UiTheme.Chip;
-        panel.CornerRadius = UiTheme.ChipRadius;
-        panel.Order = DrawOrder;
+        var chip = UiKit.Chip(world, null, "LivesChip", Vector2.Zero, MenuChipArea.Min, MenuChipArea.Max, onPanel: false, DrawOrder).SceneObject;
         var size = MenuChipArea.Max - MenuChipArea.Min;
         Heart(world, chip, new Vector2(12 + HeartSize / 2, size.Y / 2));
         return BuildText(world, chip, (new Vector2(20 + HeartSize, 0), size), MenuFontSize);
@@ -60,26 +54,13 @@ public static class LivesStatusWidgets
 
     private static TextWidget BuildText(World world, SceneObject? parent, (Vector2 Min, Vector2 Max) area, float fontSize)
     {
-        var shadow = Layer(world, parent, "LivesShadow", area, fontSize, UiTheme.TextShadow, UiTheme.ShadowShift);
-        var text = Layer(world, parent, "LivesText", area, fontSize, UiTheme.TextLight, Vector2.Zero);
-        text.SceneObject.AddComponent<LifesDisplayHandler>().lifesInfoText = text;
-        var copy = text.SceneObject.AddComponent<TextShadow>();
-        copy.source = text;
-        copy.shadow = shadow;
-        return text;
-    }
-
-    private static TextWidget Layer(
-        World world, SceneObject? parent, string name, (Vector2 Min, Vector2 Max) area, float fontSize, Color color, Vector2 shift)
-    {
-        var layer = world.CreateObject(name, parent);
-        var text = layer.AddComponent<TextWidget>();
+        var text = UiKit.OverScene(world.CreateObject("LivesText", parent).AddComponent<TextWidget>());
         // Offsets from the parent's top left corner: the parent is the chip, or the screen.
-        text.Place(Vector2.Zero, Vector2.Zero, area.Min + shift, area.Max + shift);
+        text.Place(Vector2.Zero, Vector2.Zero, area.Min, area.Max);
         text.FontSize = fontSize;
-        text.Color = color;
         text.Align = TextAlign.Left;
         text.Order = DrawOrder;
+        text.SceneObject.AddComponent<LifesDisplayHandler>().lifesInfoText = text;
         return text;
     }
 

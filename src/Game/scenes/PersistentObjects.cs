@@ -17,5 +17,7 @@ public static class PersistentObjects
         world.CreateObject("LifesDisplayer").AddComponent<LifesDisplayer_dz>();
         world.CreateObject("SettingsController").AddComponent<SettingsController>();
         world.CreateObject("AdvLoadScript").AddComponent<Quorvel.Ads.AdvLoadScript>();
+        world.CreateObject("ButtonTick").AddComponent<ButtonTick>();
+        Quorvel.Screens.SceneFade.Build(world);
     }
 }

@@ -24,7 +24,7 @@ public static class StartMenuScene
         var firstStart = NoSaveYet(world.Services.Prefs);
         PersistentObjects.Build(world);
         var assets = world.Services.Assets;
-        MenuPictures.Register(assets);
+        UiIcons.Register(assets);
 
         var menuBall = BuildBackdrop(world, assets);
         LivesStatusWidgets.BuildMenuChip(world);
@@ -67,11 +67,11 @@ public static class StartMenuScene
 
         AddRoundButtons(world, window, new (string, string, string, Action, bool)[]
         {
-            ("SettingsButton", MenuPictures.Gear, "settings", () => settings.SetActive(true), false),
-            ("SkinsButton", MenuPictures.Skins, "skins", shop.OpenWindow, false),
-            ("SkyboxesButton", MenuPictures.Skyboxes, "backgrounds", skyboxes.OpenWindow, false),
-            ("TutorialButton", MenuPictures.Question, "tutorial", tutorial.OpenTutorialPanel, false),
-            ("QuitButton", MenuPictures.Door, "quit", controller.QuitGame, true),
+            ("SettingsButton", UiIcons.Gear, "settings", () => settings.SetActive(true), false),
+            ("SkinsButton", UiIcons.Skins, "skins", shop.OpenWindow, false),
+            ("SkyboxesButton", UiIcons.Skyboxes, "backgrounds", skyboxes.OpenWindow, false),
+            ("TutorialButton", UiIcons.Question, "tutorial", tutorial.OpenTutorialPanel, false),
+            ("QuitButton", UiIcons.Door, "quit", controller.QuitGame, true),
         });
 
         if (firstStart)
@@ -89,23 +89,19 @@ public static class StartMenuScene
     /// <summary>The title at the top third, the best level under it, and the large play button at the lower third.</summary>
     private static void BuildMainMenu(World world, SceneObject window, StartSceneController controller, SceneObject menu)
     {
-        var titleText = LocalizationHelper.GetTextForLanguageByKey("title");
-        var shadow = MenuWidgets.Line(world, window, "TitleShadow", 210 + UiTheme.ShadowShift.Y * 2, 300 + UiTheme.ShadowShift.Y * 2, UiTheme.GameTitleSize, UiTheme.TextShadow, 0, 20 - UiTheme.ShadowShift.X * 2);
-        shadow.Text = titleText;
-        MenuWidgets.Line(world, window, "Title", 210, 300, UiTheme.GameTitleSize, UiTheme.TextLight, 0, 20).Text = titleText;
+        var title = UiKit.OverScene(UiKit.Line(world, window, "Title", 210, 300, UiTheme.GameTitleSize, UiTheme.TextLight, 0, 20));
+        title.Text = LocalizationHelper.GetTextForLanguageByKey("title");
+        title.ShadowOffset = UiTheme.ShadowShift * 2;
 
         // On a dark chip: the still tower's light top stands right behind it.
-        var chip = world.CreateObject("BestLevelChip", window).AddComponent<PanelWidget>();
-        chip.PlaceAt(new Vector2(0.5f, 0), new Vector2(280, 60), new Vector2(0, 338));
-        chip.Color = UiTheme.Chip;
-        chip.CornerRadius = UiTheme.ChipRadius;
-        var best = MenuWidgets.Fill(world, chip.SceneObject, "BestLevelText", new Vector2(10, 0), new Vector2(-10, 0), 40, UiTheme.TextLight, 0);
+        var chip = UiKit.Chip(world, window, "BestLevelChip", new Vector2(0.5f, 0), new Vector2(-140, 308), new Vector2(140, 368), onPanel: false);
+        var best = UiKit.OverScene(UiKit.Fill(world, chip.SceneObject, "BestLevelText", new Vector2(10, 0), new Vector2(-10, 0), 40, UiTheme.TextLight, 0));
         menu.AddComponent<MaxLevelController>().maxLevelTxt = best;
 
-        controller.msgText = MenuWidgets.Line(world, window, "MessageText", 540, 580, UiTheme.BodySize, UiTheme.TextLight, 0);
+        controller.msgText = UiKit.OverScene(UiKit.Line(world, window, "MessageText", 540, 580, UiTheme.BodySize, UiTheme.TextLight, 0));
 
-        var play = MenuWidgets.Button(world, window, "PlayButton", new Vector2(0.5f, 0), new Vector2(220, 150), new Vector2(0, 660), UiTheme.Primary, 40, 0, controller.LoadGameScene);
-        MenuWidgets.Picture(world, play.SceneObject, "PlayIcon", GamePictures.PlayIcon, new Vector2(110, 75), new Vector2(100, 100), new Color(1, 1, 1), 0);
+        var play = UiKit.Button(world, window, "PlayButton", new Vector2(0.5f, 0), new Vector2(220, 150), new Vector2(0, 660), ButtonKind.Primary, 0, controller.LoadGameScene, 40);
+        UiKit.Picture(world, play.SceneObject, "PlayIcon", UiIcons.Play, new Vector2(110, 75), new Vector2(100, 100), new Color(1, 1, 1), 0);
     }
 
     /// <summary>The row of round buttons at the bottom, each with its word under it; the quit button last, in grey.</summary>
@@ -116,31 +112,24 @@ public static class StartMenuScene
         {
             var (name, icon, key, click, isQuit) = buttons[i];
             var x = (i - (buttons.Length - 1) / 2f) * spacing;
-            var button = MenuWidgets.Button(world, window, name, new Vector2(0.5f, 0), new Vector2(size), new Vector2(x, centreY), isQuit ? UiTheme.Secondary : UiTheme.RoundButton, size / 2, 0, click);
-            MenuWidgets.Picture(world, button.SceneObject, name + "Icon", icon, new Vector2(size / 2), new Vector2(58), isQuit ? UiTheme.TextLight : UiTheme.TextDark, 0);
-            var label = world.CreateObject(name + "Label", window).AddComponent<TextWidget>();
+            UiKit.RoundButton(world, window, name, icon, new Vector2(0.5f, 0), size, new Vector2(x, centreY), isQuit ? ButtonKind.Menu : ButtonKind.Secondary, 0, click);
+            var label = UiKit.OverScene(world.CreateObject(name + "Label", window).AddComponent<TextWidget>());
             label.PlaceAt(new Vector2(0.5f, 0), new Vector2(spacing - 8, 32), new Vector2(x, centreY + size / 2 + 24));
             label.FontSize = UiTheme.SmallSize + 2;
             label.Text = LocalizationHelper.GetTextForLanguageByKey(key);
-            var labelShadow = world.CreateObject(name + "LabelShadow", window).AddComponent<TextWidget>();
-            labelShadow.PlaceAt(new Vector2(0.5f, 0), new Vector2(spacing - 8, 32), new Vector2(x, centreY + size / 2 + 24) + UiTheme.ShadowShift);
-            labelShadow.FontSize = label.FontSize;
-            labelShadow.Color = UiTheme.TextShadow;
-            labelShadow.Text = label.Text;
-            labelShadow.Order = -1;
         }
     }
 
     /// <summary>The out-of-lives menu: the wait for the next life, the advert's grant with a heart, the advert and close buttons.</summary>
     private static GetLifesMenu BuildOutOfLivesMenu(World world)
     {
-        var (root, panel) = MenuWidgets.Modal(world, "OutOfLivesMenu", new Vector2(460, 520));
+        var (root, panel) = UiKit.Modal(world, "OutOfLivesMenu", new Vector2(460, 520));
         var order = UiTheme.PanelOrder;
         var menu = root.AddComponent<GetLifesMenu>();
-        MenuWidgets.Line(world, panel, "OutOfLivesTitle", 28, 88, UiTheme.TitleSize, UiTheme.TextDark, order).Text = LocalizationHelper.GetTextForLanguageByKey("outOfLives");
-        MenuWidgets.Line(world, panel, "NextLifeLabel", 104, 140, UiTheme.BodySize, UiTheme.TextDark, order).Text = LocalizationHelper.GetTextForLanguageByKey("nextLifeIn");
-        menu.continueAfterRestoreTxt = MenuWidgets.Line(world, panel, "NextLifeTime", 140, 200, 52, UiTheme.TextDark, order);
-        MenuWidgets.Picture(world, panel, "GrantHeart", LivesStatusWidgets.HeartIcon, new Vector2(196, 246), new Vector2(48), LivesStatusWidgets.HeartColor, order);
+        UiKit.Title(world, panel, "OutOfLivesTitle", order, "outOfLives");
+        UiKit.Line(world, panel, "NextLifeLabel", 104, 140, UiTheme.BodySize, UiTheme.TextDark, order).Text = LocalizationHelper.GetTextForLanguageByKey("nextLifeIn");
+        menu.continueAfterRestoreTxt = UiKit.Line(world, panel, "NextLifeTime", 140, 200, 52, UiTheme.TextDark, order);
+        UiKit.Picture(world, panel, "GrantHeart", LivesStatusWidgets.HeartIcon, new Vector2(196, 246), new Vector2(48), LivesStatusWidgets.HeartColor, order);
         var grant = world.CreateObject("GrantText", panel).AddComponent<TextWidget>();
         grant.Place(Vector2.Zero, Vector2.Zero, new Vector2(228, 216), new Vector2(330, 276));
         grant.FontSize = 48;
@@ -148,60 +137,60 @@ public static class StartMenuScene
         grant.Align = TextAlign.Left;
         grant.Order = order;
         menu.continueAfterAdvTxt = grant;
-        MenuWidgets.LabelledButton(world, panel, "WatchAdvertButton", 300, new Vector2(380, 84), UiTheme.Primary, UiTheme.TextLight, "watchAdvert", menu.ContinueAfterAdv);
-        MenuWidgets.LabelledButton(world, panel, "CloseLivesButton", 408, new Vector2(380, 72), UiTheme.Secondary, UiTheme.TextLight, "close", menu.CloseWindow);
+        UiKit.LabelledButton(world, panel, "WatchAdvertButton", 300, new Vector2(380, 84), ButtonKind.Primary, "watchAdvert", menu.ContinueAfterAdv, icon: UiIcons.Play);
+        UiKit.LabelledButton(world, panel, "CloseLivesButton", 408, new Vector2(380, 72), ButtonKind.Menu, "close", menu.CloseWindow);
         return menu;
     }
 
     /// <summary>The settings: a row each for sound, camera view and countdown, and a close button.</summary>
     private static SceneObject BuildSettingsPanel(World world)
     {
-        var (root, panel) = MenuWidgets.Modal(world, "SettingsPanel", new Vector2(480, 600));
+        var (root, panel) = UiKit.Modal(world, "SettingsPanel", new Vector2(480, 600));
         var order = UiTheme.PanelOrder;
         var settings = root.AddComponent<SettingPanelController>();
         var handler = root.AddComponent<SoundHandler>();
-        handler.soundOnImg = settings.soundOnImg = MenuPictures.SpeakerOn;
-        handler.soundOffImg = settings.soundOffImg = MenuPictures.SpeakerOff;
-        settings.cameraNorm = MenuPictures.EyeSide;
-        settings.cameraAbove = MenuPictures.EyeAbove;
-        MenuWidgets.Line(world, panel, "SettingsTitle", 24, 84, UiTheme.TitleSize, UiTheme.TextDark, order).Text = LocalizationHelper.GetTextForLanguageByKey("settings");
+        handler.soundOnImg = settings.soundOnImg = UiIcons.SpeakerOn;
+        handler.soundOffImg = settings.soundOffImg = UiIcons.SpeakerOff;
+        settings.cameraNorm = UiIcons.EyeSide;
+        settings.cameraAbove = UiIcons.EyeAbove;
+        UiKit.Title(world, panel, "SettingsTitle", order, "settings");
 
         (TextWidget Text, ImageWidget Icon, SceneObject Row) Row(string name, float top, string icon, Action click, bool toggle)
         {
-            var row = MenuWidgets.Button(world, panel, name, new Vector2(0.5f, 0), new Vector2(432, 92), new Vector2(0, top + 46), UiTheme.PanelRow, UiTheme.ButtonRadius, order, click);
-            var picture = MenuWidgets.Picture(world, row.SceneObject, name + "Icon", icon, new Vector2(50, 46), new Vector2(56), UiTheme.TextDark, order);
-            var text = MenuWidgets.Fill(world, row.SceneObject, name + "Text", new Vector2(92, 0), new Vector2(toggle ? -112 : -16, 0), UiTheme.BodySize + 2, UiTheme.TextDark, order);
+            var row = UiKit.Button(world, panel, name, new Vector2(0.5f, 0), new Vector2(432, 92), new Vector2(0, top + 46), ButtonKind.Light, order, click);
+            var picture = UiKit.Picture(world, row.SceneObject, name + "Icon", icon, new Vector2(50, 46), new Vector2(56), UiTheme.TextDark, order);
+            var text = UiKit.Fill(world, row.SceneObject, name + "Text", new Vector2(92, 0), new Vector2(toggle ? -112 : -16, 0), UiTheme.BodySize + 2, UiTheme.TextDark, order);
             text.Align = TextAlign.Left;
             return (text, picture, row.SceneObject);
         }
 
-        var sound = Row("SoundRow", 110, MenuPictures.SpeakerOn, settings.SwitchSound, true);
+        var sound = Row("SoundRow", 110, UiIcons.SpeakerOn, settings.SwitchSound, true);
         settings.soundTxt = sound.Text;
         settings.btnImage = sound.Icon;
-        MenuWidgets.Toggle(world, sound.Row, () => Save.SettingsController.instance?.isSoundEnabled == true);
-        var camera = Row("CameraRow", 218, MenuPictures.EyeSide, settings.CameraButtonClick, false);
+        UiKit.Toggle(world, sound.Row, () => Save.SettingsController.instance?.isSoundEnabled == true);
+        var camera = Row("CameraRow", 218, UiIcons.EyeSide, settings.CameraButtonClick, false);
         settings.cameraText = camera.Text;
         settings.cameraBtnImg = camera.Icon;
-        var preview = Row("CountdownRow", 326, MenuPictures.Stopwatch, settings.OnPreviewButtonClick, true);
+        var preview = Row("CountdownRow", 326, UiIcons.Stopwatch, settings.OnPreviewButtonClick, true);
         settings.previewTxt = preview.Text;
-        MenuWidgets.Toggle(world, preview.Row, () => Save.SettingsController.instance?.PreviewStatus() != 0);
-        MenuWidgets.LabelledButton(world, panel, "CloseSettingsButton", 496, new Vector2(320, 76), UiTheme.Primary, UiTheme.TextLight, "close", () => root.SetActive(false));
+        UiKit.Toggle(world, preview.Row, () => Save.SettingsController.instance?.PreviewStatus() != 0);
+        UiKit.LabelledButton(world, panel, "CloseSettingsButton", 496, new Vector2(320, 76), ButtonKind.Primary, "close", () => root.SetActive(false));
         return root;
     }
 
     /// <summary>The tutorial: a drawn platform beside each platform's text, the lives and the shop, and a close button.</summary>
     private static TutorialController BuildTutorialPanel(World world, SceneObject mainMenuWindow, SkyboxSelectionWindow skyboxes)
     {
-        var (root, panel) = MenuWidgets.Modal(world, "TutorialPanel", new Vector2(500, 810), down: 28);
+        var (root, panel) = UiKit.Modal(world, "TutorialPanel", new Vector2(500, 810), down: 28);
         var order = UiTheme.PanelOrder;
         var tutorial = root.AddComponent<TutorialController>();
         tutorial.mainMenuWindow = mainMenuWindow;
-        MenuWidgets.Line(world, panel, "TutorialTitle", 22, 82, UiTheme.TitleSize, UiTheme.TextDark, order).Text = LocalizationHelper.GetTextForLanguageByKey("tutorial");
+        UiKit.Title(world, panel, "TutorialTitle", order, "tutorial");
 
         TextWidget Row(string name, float top, float height, string? picture, Vector2 pictureSize, Color tint)
         {
             if (picture is not null)
-                MenuWidgets.Picture(world, panel, name + "Picture", picture, new Vector2(24 + 56, top + height / 2), pictureSize, tint, order);
+                UiKit.Picture(world, panel, name + "Picture", picture, new Vector2(24 + 56, top + height / 2), pictureSize, tint, order);
             var text = world.CreateObject(name + "Text", panel).AddComponent<TextWidget>();
             text.Place(Vector2.Zero, new Vector2(1, 0), new Vector2(152, top), new Vector2(-20, top + height));
             text.FontSize = UiTheme.SmallSize + 2;
@@ -213,20 +202,20 @@ public static class StartMenuScene
         }
 
         var white = new Color(1, 1, 1);
-        tutorial.bluePlatform = Row("CalmRow", 92, 90, MenuPictures.CalmPlatform, new Vector2(112, 33), white);
-        tutorial.redPlatform = Row("EnemyRow", 190, 90, MenuPictures.EnemyPlatform, new Vector2(112, 33), white);
-        tutorial.greenPlatform = Row("FinishRow", 288, 90, MenuPictures.FinishPlatform, new Vector2(112, 33), white);
+        tutorial.bluePlatform = Row("CalmRow", 92, 90, UiIcons.CalmPlatform, new Vector2(112, 33), white);
+        tutorial.redPlatform = Row("EnemyRow", 190, 90, UiIcons.EnemyPlatform, new Vector2(112, 33), white);
+        tutorial.greenPlatform = Row("FinishRow", 288, 90, UiIcons.FinishPlatform, new Vector2(112, 33), white);
         tutorial.lifesTxt = Row("LivesRow", 392, 48, LivesStatusWidgets.HeartIcon, new Vector2(44), LivesStatusWidgets.HeartColor);
         tutorial.lifesTxt.FontSize = UiTheme.BodySize;
-        tutorial.lifesAddTxt = Row("LivesAddRow", 446, 80, MenuPictures.Stopwatch, new Vector2(44), UiTheme.TextDark);
+        tutorial.lifesAddTxt = Row("LivesAddRow", 446, 80, UiIcons.Stopwatch, new Vector2(44), UiTheme.TextDark);
         var shopTop = 536f;
         tutorial.shopTxt = Row("ShopRow", shopTop, 90, null, Vector2.Zero, white);
         // The shop row's picture is a bonus card, as on the points chip.
-        MenuWidgets.CardIcon(world, panel, "ShopCard", Vector2.Zero, new Vector2(62, shopTop + 21), new Vector2(98, shopTop + 69), 7, order);
+        UiKit.CardIcon(world, panel, "ShopCard", Vector2.Zero, new Vector2(62, shopTop + 21), new Vector2(98, shopTop + 69), 7, order);
         // The shop the text speaks of, one press away: the tutorial steps aside for the skybox window.
-        var toShop = MenuWidgets.LabelledButton(world, panel, "TutorialShopButton", 632, new Vector2(300, 58), UiTheme.ButtonLight, UiTheme.TextDark, "backgrounds", tutorial.OpenShowWindow);
+        var (toShop, _, _) = UiKit.LabelledButton(world, panel, "TutorialShopButton", 632, new Vector2(300, 58), ButtonKind.Light, "backgrounds", tutorial.OpenShowWindow, icon: UiIcons.Skyboxes);
         toShop.AddClickHandler(skyboxes.OpenWindow);
-        MenuWidgets.LabelledButton(world, panel, "CloseTutorialButton", 702, new Vector2(320, 80), UiTheme.Primary, UiTheme.TextLight, "close", tutorial.CloseCurrentPanel);
+        UiKit.LabelledButton(world, panel, "CloseTutorialButton", 702, new Vector2(320, 80), ButtonKind.Primary, "close", tutorial.CloseCurrentPanel);
         return tutorial;
     }
 
@@ -238,7 +227,10 @@ public static class StartMenuScene
         var view = camera.AddComponent<Camera>();
         view.LookOffset = new Vector3(0, -3.5f, -11f);
 
-        var tower = world.CreateObject("MenuTower");
+        // The tower and its rings turn together under a still ball, which the full top ring always holds.
+        var spin = world.CreateObject("MenuSpin");
+        spin.AddComponent<BackdropSpin>();
+        var tower = world.CreateObject("MenuTower", spin);
         tower.Transform.Position = new Vector3(0, 4, 0);
         tower.Transform.LocalScale = new Vector3(1, 4, 1);
         var towerLook = tower.AddComponent<MeshRenderer>();
@@ -247,13 +239,13 @@ public static class StartMenuScene
 
         var rings = new (float Height, string Material, AngleSpan[] Spans)[]
         {
-            (7f, GameLook.PlatformCalm, new[] { new AngleSpan(200, 300) }),
+            (7f, GameLook.PlatformCalm, new[] { new AngleSpan(0, 360) }),
             (4f, GameLook.PlatformEnemy, new[] { new AngleSpan(140, 110) }),
             (1f, GameLook.PlatformCalm, new[] { new AngleSpan(25, 135), new AngleSpan(205, 135) }),
         };
         foreach (var (height, material, spans) in rings)
         {
-            var ring = world.CreateObject("MenuRing");
+            var ring = world.CreateObject("MenuRing", spin);
             ring.Transform.Position = new Vector3(0, height, 0);
             var look = ring.AddComponent<MeshRenderer>();
             look.Shape = new RingSectorsShape(GameTemplates.RingInner, GameTemplates.RingOuter, GameTemplates.SlabThickness, spans);

@@ -35,8 +35,11 @@ public static class UiTheme
     /// <summary>The dimmed backdrop under a panel.</summary>
     public static readonly Color Backdrop = new(0, 0, 0, 0.4f);
 
-    /// <summary>A panel: white, nearly opaque.</summary>
-    public static readonly Color Panel = new(1, 1, 1, 0.95f);
+    /// <summary>
+    /// A panel: near-white and opaque, because the menu's white title and buttons behind it showed
+    /// through a see-through one.
+    /// </summary>
+    public static readonly Color Panel = Color.FromBytes(248, 249, 252);
 
     /// <summary>Behind the advert card: it covers the game whole.</summary>
     public static readonly Color AdvertBackdrop = Color.FromBytes(30, 44, 86);
@@ -46,12 +49,6 @@ public static class UiTheme
 
     /// <summary>The drawing order of a panel over its screen, with its dimmed backdrop.</summary>
     public const int PanelOrder = 100;
-
-    /// <summary>
-    /// A start-menu panel: opaque, because the menu's white title and buttons behind it showed through
-    /// the see-through <see cref="Panel"/>.
-    /// </summary>
-    public static readonly Color MenuPanel = Color.FromBytes(248, 249, 252);
 
     /// <summary>Buttons and rows on a light panel.</summary>
     public static readonly Color PanelRow = Color.FromBytes(236, 240, 247);
@@ -65,12 +62,23 @@ public static class UiTheme
     /// <summary>A light button on a white panel (sound, camera view).</summary>
     public static readonly Color ButtonLight = Color.FromBytes(0xE8, 0xEC, 0xF4);
 
-    /// <summary>How much darker a button's bottom edge is than its face, and how tall the edge is.</summary>
-    public const float ButtonEdgeShade = 0.78f;
+    /// <summary>How tall a button's darker bottom edge is, reference pixels.</summary>
     public const float ButtonEdge = 4f;
 
     /// <summary>The drawing order of what covers the whole game, above every panel.</summary>
     public const int OverlayOrder = 1000;
+
+    /// <summary>The fade between scenes: above everything, even the advert card.</summary>
+    public const int FadeOrder = 2000;
+
+    /// <summary>What a scene change fades through: the light top of the backgrounds.</summary>
+    public static readonly Color FadeColor = Color.FromBytes(0xE6, 0xEE, 0xFA);
+
+    /// <summary>The countdown's number.</summary>
+    public static readonly Color CountdownNumber = Color.FromBytes(255, 214, 64);
+
+    /// <summary>The size of the countdown's number and of its "Get ready!" line, reference pixels.</summary>
+    public const float CountdownSize = 150f;
 
     /// <summary>The bonus card: its face and its lighter inset.</summary>
     public static readonly Color Card = Color.FromBytes(255, 214, 64);

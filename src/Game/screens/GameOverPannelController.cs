@@ -29,6 +29,9 @@ public sealed class GameOverPannelController : RewardedAdvertListener
     /// <summary>The level the player lost on, written each time the panel is shown.</summary>
     public TextWidget? levelTxt;
 
+    /// <summary>Lays the panel out with or without the continue button, so it never shows a hole.</summary>
+    public Action<bool>? layOut;
+
     protected override void Awake()
     {
         CheckResumeAvailable();
@@ -50,8 +53,12 @@ public sealed class GameOverPannelController : RewardedAdvertListener
 
     protected override void GrantAdvertReward() => RestoreGame();
 
-    public void CheckResumeAvailable() =>
-        resumeButtonTxt?.SetActive((SettingsController.instance?.GamesResumedAfterAdv ?? 0) < MaxContinues);
+    public void CheckResumeAvailable()
+    {
+        var allowed = (SettingsController.instance?.GamesResumedAfterAdv ?? 0) < MaxContinues;
+        resumeButtonTxt?.SetActive(allowed);
+        layOut?.Invoke(allowed);
+    }
 
     public void RestoreGame()
     {

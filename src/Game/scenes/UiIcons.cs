@@ -5,11 +5,15 @@ using Quorvel.Engine.Services;
 namespace Quorvel.Scenes;
 
 /// <summary>
-/// The start menu's pictures, drawn in code: white icons on transparency (tinted by the widget) and
-/// the tutorial's small platforms in the colours the tower uses.
+/// The game's one set of icons, drawn in code: white shapes on transparency (tinted by the widget)
+/// in unit coordinates (0 to 1, y downwards), and the tutorial's small platforms in the colours the
+/// tower uses. Every screen takes its icons from here.
 /// </summary>
-public static class MenuPictures
+public static class UiIcons
 {
+    public const string Play = "PlayIcon";
+    public const string Pause = "PauseIcon";
+    public const string Back = "BackIcon";
     public const string Gear = "GearIcon";
     public const string Question = "QuestionIcon";
     public const string Door = "DoorIcon";
@@ -32,6 +36,9 @@ public static class MenuPictures
     {
         if (assets.Get<Picture>(Gear) is not null)
             return;
+        assets.Register(Play, Icon(Play, IsPlay));
+        assets.Register(Pause, Icon(Pause, IsPause));
+        assets.Register(Back, Icon(Back, IsBackArrow));
         assets.Register(Gear, Icon(Gear, IsGear));
         assets.Register(Question, Icon(Question, IsQuestion));
         assets.Register(Door, Icon(Door, IsDoor));
@@ -120,6 +127,28 @@ public static class MenuPictures
         var ab = b - a;
         var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
         return Vector2.Distance(p, a + ab * t) < thickness / 2;
+    }
+
+    private static bool IsPlay(Vector2 p)
+    {
+        // Left edge at x 0.3, tip at (0.82, 0.5), corners at y 0.2 and 0.8.
+        if (p.X < 0.3f || p.X > 0.82f)
+            return false;
+        return MathF.Abs(p.Y - 0.5f) <= (0.82f - p.X) / 0.52f * 0.3f;
+    }
+
+    private static bool IsPause(Vector2 p) =>
+        RoundBox(p, new Vector2(0.355f, 0.5f), new Vector2(0.08f, 0.28f), 0.04f) || RoundBox(p, new Vector2(0.645f, 0.5f), new Vector2(0.08f, 0.28f), 0.04f);
+
+    private static bool IsBackArrow(Vector2 p) =>
+        Segment(p, new Vector2(0.24f, 0.5f), new Vector2(0.78f, 0.5f), 0.12f)
+        || Segment(p, new Vector2(0.24f, 0.5f), new Vector2(0.48f, 0.26f), 0.12f)
+        || Segment(p, new Vector2(0.24f, 0.5f), new Vector2(0.48f, 0.74f), 0.12f);
+
+    private static bool RoundBox(Vector2 p, Vector2 centre, Vector2 half, float radius)
+    {
+        var q = Vector2.Abs(p - centre) - half + new Vector2(radius);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) <= radius;
     }
 
     private static bool IsGear(Vector2 p)

@@ -1,0 +1,45 @@
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Screens;
+
+/// <summary>
+/// Makes a counter bump when its number changes: <see cref="target"/> (the counter's chip) grows to
+/// <see cref="PeakScale"/> and back over <see cref="Seconds"/> of unscaled time. The first number a
+/// counter shows is not a change.
+/// </summary>
+public sealed class CounterBump : Component
+{
+    public const float PeakScale = 1.2f;
+
+    public const float Seconds = 0.25f;
+
+    public TextWidget? text;
+
+    public Widget? target;
+
+    private string? seen;
+
+    private float elapsed = Seconds;
+
+    protected override void LateUpdate()
+    {
+        if (text is null || target is null)
+            return;
+        // A reference check: a text is only ever replaced, so this notices each change once.
+        if (!ReferenceEquals(seen, text.Text))
+        {
+            if (seen is not null && seen != text.Text)
+                elapsed = 0f;
+            seen = text.Text;
+        }
+        if (elapsed >= Seconds)
+        {
+            target.Scale = 1f;
+            return;
+        }
+        elapsed += World.Time.UnscaledDeltaTime;
+        var t = Math.Clamp(elapsed / Seconds, 0f, 1f);
+        target.Scale = 1f + (PeakScale - 1f) * MathF.Sin(MathF.PI * t);
+    }
+}
