@@ -62,18 +62,12 @@ public static class FeedbackObjects
 
     private static TextWidget ShadowedText(World world, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 shift, float fontSize)
     {
-        var shadow = world.CreateObject(name + "Shadow", parent).AddComponent<TextWidget>();
-        shadow.PlaceAt(anchor, size, shift + UiTheme.ShadowShift * 1.5f);
-        shadow.FontSize = fontSize;
-        shadow.Color = UiTheme.TextShadow;
-        shadow.Order = FlashOrder - 2;
         var text = world.CreateObject(name, parent).AddComponent<TextWidget>();
         text.PlaceAt(anchor, size, shift);
         text.FontSize = fontSize;
         text.Order = FlashOrder - 1;
-        var follow = parent.AddComponent<TextShadow>();
-        follow.source = text;
-        follow.shadow = shadow;
+        text.Shadow = UiTheme.TextShadow;
+        text.ShadowOffset = UiTheme.ShadowShift * 1.5f;
         return text;
     }
 }
