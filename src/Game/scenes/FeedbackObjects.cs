@@ -44,13 +44,13 @@ public static class FeedbackObjects
         return shadow;
     }
 
-    /// <summary>The banner over the scene's upper middle: the level's name large, "Level complete!" under it, each with a soft shadow.</summary>
+    /// <summary>The banner over the scene under the ball (it lands in the upper third): the level's name large, "Level complete!" under it, each with a soft shadow.</summary>
     public static FinishCelebration BuildFinishBanner(World world)
     {
         var holder = world.CreateObject("FinishCelebration");
         var banner = world.CreateObject("FinishBanner", holder);
-        var level = ShadowedText(world, banner, "BannerLevel", new Vector2(0.5f, 0.3f), new Vector2(500, 80), new Vector2(0, -36), 64f);
-        var complete = ShadowedText(world, banner, "BannerComplete", new Vector2(0.5f, 0.3f), new Vector2(500, 56), new Vector2(0, 34), 40f);
+        var level = ShadowedText(world, banner, "BannerLevel", new Vector2(0.5f, 0.45f), new Vector2(500, 80), new Vector2(0, -36), 64f);
+        var complete = ShadowedText(world, banner, "BannerComplete", new Vector2(0.5f, 0.45f), new Vector2(500, 56), new Vector2(0, 34), 40f);
         banner.SetActive(false);
         var celebration = holder.AddComponent<FinishCelebration>();
         celebration.banner = banner;
