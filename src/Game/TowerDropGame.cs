@@ -16,7 +16,7 @@ public static class TowerDropGame
         world.Ui.ReferenceSize = GameScreen.ReferenceSize;
         GameLook.Register(world.Services.Assets);
         GameSounds.Register(world.Services.Assets);
-        GamePictures.Register(world.Services.Assets);
+        UiIcons.Register(world.Services.Assets);
         SkinLooks.Register(world.Services.Assets);
         SkyLooks.Register(world.Services.Assets);
         world.RegisterScene(SceneNames.StartMenuScene, StartMenuScene.Build);

@@ -65,7 +65,7 @@ public sealed class HouseAdvertCard : Component
         badge.Order = UiTheme.OverlayOrder;
         var icon = world.CreateObject("HouseAdvertIcon", badge.SceneObject).AddComponent<ImageWidget>();
         icon.PlaceAt(new Vector2(0.55f, 0.5f), new Vector2(HouseAdvertLook.BadgeSize * 0.55f));
-        icon.Picture = GamePictures.PlayIcon;
+        icon.Picture = UiIcons.Play;
         icon.Order = UiTheme.OverlayOrder;
 
         var message = world.CreateObject("HouseAdvertText", panel.SceneObject).AddComponent<TextWidget>();

@@ -42,7 +42,7 @@ public static class GameScene
         var pool = world.CreateObject("ObjectPool");
         pool.AddComponent<ObjectPoolBehavior>();
 
-        BuildCountdown(world);
+        HudWidgets.BuildCountdown(world);
 
         var tower = world.CreateObject("Tower");
         tower.Tag = "sp";
@@ -212,24 +212,5 @@ public static class GameScene
         var down = pitch * MathF.PI / 180f;
         view.LookOffset = new Vector3(0, -MathF.Sin(down), -MathF.Cos(down)) * 10f;
         return rig;
-    }
-
-    private static void BuildCountdown(World world)
-    {
-        var holder = world.CreateObject("Countdown");
-        var panel = world.CreateObject("CountdownPanel", holder);
-        panel.AddComponent<PanelWidget>().PlaceAt(new Vector2(0.5f, 0.36f), new Vector2(340, 250));
-        var startNow = world.CreateObject("StartNowText", panel).AddComponent<TextWidget>();
-        startNow.Place(new Vector2(0, 0), new Vector2(1, 0.32f), new Vector2(16, 14), new Vector2(-16, 0));
-        startNow.FontSize = 40;
-        var count = world.CreateObject("CountdownText", panel).AddComponent<TextWidget>();
-        count.Place(new Vector2(0, 0.32f), new Vector2(1, 1), Vector2.Zero, new Vector2(0, -12));
-        count.FontSize = 140;
-        count.Color = Color.FromBytes(255, 214, 64);
-        panel.SetActive(false);
-        var controller = holder.AddComponent<CountdownController>();
-        controller.countDownPanel = panel;
-        controller.countDownTxt = count;
-        controller.startNowTxt = startNow;
     }
 }

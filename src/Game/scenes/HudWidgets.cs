@@ -26,9 +26,6 @@ public static class HudWidgets
     public static SceneObject BuildGameHud(World world, SceneObject ball, SceneObject finish, float ballRestAbove)
     {
         var hud = world.CreateObject("Hud");
-        // The countdown is made before the HUD; it takes the HUD's look of text over the scene.
-        if (world.FindComponent<CountdownController>(includeInactive: true) is { } countdown)
-            StyleCountdown(countdown);
 
         var bar = hud.AddComponent<LevelProgressBar>();
         bar.ball = ball;
@@ -84,30 +81,30 @@ public static class HudWidgets
     }
 
     /// <summary>
-    /// Gives the level-start countdown its look: no box, a large yellow number in the middle third
-    /// and "Get ready!" above it, both white-on-shadow over the scene.
+    /// The level-start countdown, hidden: no box, "Get ready!" above a large yellow number in the
+    /// middle third, both white-on-shadow over the scene.
     /// </summary>
-    public static void StyleCountdown(CountdownController countdown)
+    public static CountdownController BuildCountdown(World world)
     {
-        if (countdown.countDownPanel?.GetComponent<PanelWidget>() is { } box)
-        {
-            box.Color = new Engine.Rendering.Color(0, 0, 0, 0);
-            box.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(500, 300));
-        }
-        if (countdown.startNowTxt is { } ready)
-        {
-            UiKit.OverScene(ready);
-            ready.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(10, 0), new Vector2(-10, 70));
-            ready.FontSize = UiTheme.TitleSize;
-        }
-        if (countdown.countDownTxt is { } number)
-        {
-            UiKit.OverScene(number);
-            number.Color = UiTheme.CountdownNumber;
-            number.ShadowOffset = UiTheme.ShadowShift * 2;
-            number.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 70), Vector2.Zero);
-            number.FontSize = UiTheme.CountdownSize;
-        }
+        var holder = world.CreateObject("Countdown");
+        var panel = world.CreateObject("CountdownPanel", holder);
+        var box = panel.AddComponent<PanelWidget>();
+        box.Color = new Engine.Rendering.Color(0, 0, 0, 0);
+        box.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(500, 300));
+        var ready = UiKit.OverScene(world.CreateObject("StartNowText", panel).AddComponent<TextWidget>());
+        ready.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(10, 0), new Vector2(-10, 70));
+        ready.FontSize = UiTheme.TitleSize;
+        var number = UiKit.OverScene(world.CreateObject("CountdownText", panel).AddComponent<TextWidget>());
+        number.Color = UiTheme.CountdownNumber;
+        number.ShadowOffset = UiTheme.ShadowShift * 2;
+        number.Place(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 70), Vector2.Zero);
+        number.FontSize = UiTheme.CountdownSize;
+        panel.SetActive(false);
+        var controller = holder.AddComponent<CountdownController>();
+        controller.countDownPanel = panel;
+        controller.countDownTxt = number;
+        controller.startNowTxt = ready;
+        return controller;
     }
 
     private static TextWidget LevelCircle(World world, SceneObject parent, string name, Vector2 anchor, float centreX)

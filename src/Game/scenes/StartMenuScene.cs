@@ -23,6 +23,8 @@ public static class StartMenuScene
     {
         var firstStart = NoSaveYet(world.Services.Prefs);
         PersistentObjects.Build(world);
+        // The music runs on across scene loads; the game scene asks for the same loop.
+        world.CreateObject("Music").AddComponent<GameMusic>();
         var assets = world.Services.Assets;
         UiIcons.Register(assets);
 
