@@ -47,6 +47,7 @@ public sealed class RaylibHost : IDisposable
     private WidgetRenderer? widgets;
     private readonly ILog timings;
     private bool windowOpen;
+    private bool smoothEdges = true;
 
     public RaylibHost(EngineServices services, RaylibInput input, WindowOptions options)
     {
@@ -61,6 +62,21 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
     public double? FirstFrameMilliseconds { get; private set; }
+
+    /// <summary>
+    /// Whether the 3D scene's edges are softened by a pass of their own (<see cref="Rendering.EdgeSmoothing"/>);
+    /// the window's multisampling is asked for either way.
+    /// </summary>
+    public bool SmoothEdges
+    {
+        get => smoothEdges;
+        set
+        {
+            smoothEdges = value;
+            if (scene is not null)
+                scene.SmoothEdges = value;
+        }
+    }
 
     /// <summary>Set to stop the loop after the current frame.</summary>
     public bool StopRequested { get; set; }
