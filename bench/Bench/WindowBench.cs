@@ -58,6 +58,9 @@ public static class WindowBench
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var engine = Time(frames, () => host.RunFrame(1.0 / 60.0));
         var allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)frames;
+        // The edge pass on and off in turns, so that a busy machine weighs on both alike.
+        var (smoothed, sharp) = TimeInTurns(frames, on => host.SmoothEdges = on, () => host.RunFrame(1.0 / 60.0));
+        host.SmoothEdges = true;
         var raw = Time(frames, plain.DrawFrame);
 
         var bare = Time(frames, () =>
@@ -69,6 +72,7 @@ public static class WindowBench
 
         Console.WriteLine($"window {GetScreenWidth()}x{GetScreenHeight()}, {frames} frames each, medians:");
         Console.WriteLine($"  game scene through the engine : {engine:0.000} ms, {allocatedPerFrame:0} bytes allocated a frame");
+        Console.WriteLine($"  edge smoothing on / off       : {smoothed:0.000} ms / {sharp:0.000} ms (in turns)");
         Console.WriteLine($"  same meshes and texts, plain  : {raw:0.000} ms  ({plain.MeshCount} meshes, {plain.PanelCount} panels, {plain.TextCount} texts)");
         Console.WriteLine($"  bare clear and swap           : {bare:0.000} ms");
         Console.WriteLine($"  engine / plain raylib         : {engine / raw:0.00}");
@@ -87,6 +91,23 @@ public static class WindowBench
             times.Add(clock.Elapsed.TotalMilliseconds);
         }
         return StartupBench.Median(times);
+    }
+
+    /// <summary>Medians of frames timed in turns of ten with a setting on and off.</summary>
+    private static (double On, double Off) TimeInTurns(int frames, Action<bool> set, Action frame)
+    {
+        var on = new List<double>(frames);
+        var off = new List<double>(frames);
+        var clock = new Stopwatch();
+        for (var i = 0; i < 2 * frames; i++)
+        {
+            var setting = i / 10 % 2 == 0;
+            set(setting);
+            clock.Restart();
+            frame();
+            (setting ? on : off).Add(clock.Elapsed.TotalMilliseconds);
+        }
+        return (StartupBench.Median(on), StartupBench.Median(off));
     }
 
     /// <summary>What the engine drew in its last frame, copied out once and drawn again with raylib alone.</summary>

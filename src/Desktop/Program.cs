@@ -99,6 +99,7 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
         MinimumSize = GameScreen.MinimumWindow,
         Fullscreen = options.Fullscreen,
         Title = "Tower Drop",
+        Icon = WindowIcon.Create(),
         Frames = options.Frames,
         Verbose = options.Verbose,
         ScreenshotPath = options.ScreenshotPath,

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Raylib.Ui;
+using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -20,6 +21,9 @@ public sealed record WindowOptions
     public bool Fullscreen { get; init; }
 
     public string Title { get; init; } = "";
+
+    /// <summary>The window's icon, set when the window opens (none when null).</summary>
+    public Picture? Icon { get; init; }
 
     /// <summary>Stop after this many frames; null runs until the window closes.</summary>
     public long? Frames { get; init; }
@@ -47,6 +51,7 @@ public sealed class RaylibHost : IDisposable
     private WidgetRenderer? widgets;
     private readonly ILog timings;
     private bool windowOpen;
+    private bool smoothEdges = true;
 
     public RaylibHost(EngineServices services, RaylibInput input, WindowOptions options)
     {
@@ -62,6 +67,21 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
     public double? FirstFrameMilliseconds { get; private set; }
 
+    /// <summary>
+    /// Whether the 3D scene's edges are softened by a pass of their own (<see cref="Rendering.EdgeSmoothing"/>);
+    /// the window's multisampling is asked for either way.
+    /// </summary>
+    public bool SmoothEdges
+    {
+        get => smoothEdges;
+        set
+        {
+            smoothEdges = value;
+            if (scene is not null)
+                scene.SmoothEdges = value;
+        }
+    }
+
     /// <summary>Set to stop the loop after the current frame.</summary>
     public bool StopRequested { get; set; }
 
@@ -72,6 +92,8 @@ public sealed class RaylibHost : IDisposable
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (options.VSync ? ConfigFlags.VSyncHint : 0));
         InitWindow(options.Width, options.Height, options.Title);
         windowOpen = true;
+        if (options.Icon is { } icon)
+            SetIcon(icon);
         // Only a hint: without a window manager nothing keeps to it (see KeepMinimumSize).
         SetWindowMinSize(options.MinimumSize.Width, options.MinimumSize.Height);
         input.WatchButtonEvents(timings);
@@ -90,6 +112,32 @@ public sealed class RaylibHost : IDisposable
         pictures = new PictureTextures(timings, World.Services.Assets);
         scene = new SceneRenderer(World.Services.Log, pictures);
         widgets = new WidgetRenderer(timings, texts, pictures);
+    }
+
+    /// <summary>Sets the window's icon; a picture that cannot be painted leaves the window without one.</summary>
+    private unsafe void SetIcon(Picture icon)
+    {
+        byte[] rgba;
+        try
+        {
+            rgba = icon.Rgba;
+        }
+        catch (InvalidOperationException e)
+        {
+            World.Services.Log.Error($"window: no icon: {e.Message}");
+            return;
+        }
+        // raylib's own allocation, so that UnloadImage frees it; the window keeps a copy of the pixels.
+        var image = GenImageColor(icon.Width, icon.Height, Raylib_cs.Color.Blank);
+        try
+        {
+            rgba.AsSpan().CopyTo(new Span<byte>(image.Data, icon.Width * icon.Height * 4));
+            SetWindowIcon(image);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
     }
 
     /// <summary>Runs frames until the window closes, the frame limit is reached or a stop is requested.</summary>

@@ -32,6 +32,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly LitShader shader;
     private readonly ParticleDrawer particles;
     private readonly DiscDrawer discs;
+    private EdgeSmoothing? smoothing;
     private readonly PictureTextures pictures;
     private readonly ILog log;
     private readonly List<Camera> cameras = new();
@@ -52,6 +53,12 @@ public sealed class SceneRenderer : IDisposable
         discs = new DiscDrawer();
     }
 
+    /// <summary>
+    /// Whether the scene is drawn through <see cref="EdgeSmoothing"/>. Only where <see cref="Draw"/>
+    /// draws to the window itself: the pass has an off-screen picture of its own, and they do not nest.
+    /// </summary>
+    public bool SmoothEdges { get; set; }
+
     /// <summary>Distinct shapes uploaded so far.</summary>
     public int MeshCount => meshes.Count;
 
@@ -59,6 +66,22 @@ public sealed class SceneRenderer : IDisposable
     {
         if (disposed)
             throw new ObjectDisposedException(nameof(SceneRenderer));
+        if (SmoothEdges && width > 0 && height > 0)
+        {
+            smoothing ??= new EdgeSmoothing(log);
+            if (smoothing.IsAvailable)
+            {
+                smoothing.Begin(width, height);
+                DrawScene(world, width, height);
+                smoothing.End();
+                return;
+            }
+        }
+        DrawScene(world, width, height);
+    }
+
+    private void DrawScene(World world, int width, int height)
+    {
         var camera = ActiveCamera(world);
         var sky = ActiveSky(world);
         var (top, bottom) = sky is null ? Gradient(camera?.Background ?? DefaultBackground) : (Rgb(sky.Top), Rgb(sky.Bottom));
@@ -245,6 +268,7 @@ public sealed class SceneRenderer : IDisposable
         disposed = true;
         particles.Dispose();
         discs.Dispose();
+        smoothing?.Dispose();
         meshes.Dispose();
         shader.Dispose();
     }
