@@ -45,10 +45,10 @@ shot() {
 }
 
 # The frame, in a headless run on the fixed clock, at which CONDITION on the save first holds.
-first_frame_where() { # SEED LEVEL STEP LIMIT GREP ARGS...
-    local seed=$1 level=$2 step=$3 limit=$4 pattern=$5; shift 5
+first_frame_where() { # SEED LEVEL FROM STEP LIMIT GREP ARGS...
+    local seed=$1 level=$2 from=$3 step=$4 limit=$5 pattern=$6; shift 6
     local f
-    for f in $(seq "$step" "$step" "$limit"); do
+    for f in $(seq "$from" "$step" "$limit"); do
         local dir; dir=$(data_dir probe "$level" 0 0 5)
         "$exe" --headless --scene GameScene --seed "$seed" --frames "$f" --data-dir "$dir" "$@" >/dev/null 2>&1 || true
         if grep -q "$pattern" "$dir/prefs.json"; then echo "$f"; return; fi
@@ -63,18 +63,21 @@ for s in $(seq 1 40); do
     "$exe" --headless --scene GameScene --seed "$s" --frames 300 --data-dir "$dir" >/dev/null 2>&1 || true
     if grep -q 'healthLifes\\":4' "$dir/prefs.json"; then enemy_seed=$s; break; fi
 done
-hit=$(first_frame_where "$enemy_seed" 1 10 300 'healthLifes\\":4')
+hit=$(first_frame_where "$enemy_seed" 1 10 10 300 'healthLifes\\":4')
+hit=$(first_frame_where "$enemy_seed" 1 $((hit - 9)) 1 "$hit" 'healthLifes\\":4')
 # The built-in player wins level 1; the level changes 1.5 s after the ball lands on the finish.
-won=$(first_frame_where 1 1 60 3000 '"maxLevel": *2' --autoplay)
+won=$(first_frame_where 1 1 60 60 3000 '"maxLevel": *2' --autoplay)
 
 for lang in en ru; do
     shot menu 90 "$(data_dir menu 3 0 0 5)"
     shot countdown 80 "$(data_dir countdown 1 1 0 5)" --scene GameScene
     shot side 240 "$(data_dir side 1 0 0 5)" --scene GameScene --autoplay --seed 1
     shot above 240 "$(data_dir above 1 0 1 5)" --scene GameScene --autoplay --seed 1
-    shot bounce 112 "$(data_dir bounce 1 0 0 5)" --scene GameScene --seed 2
-    shot enemy-hit $((hit + 2)) "$(data_dir hit 1 0 0 5)" --scene GameScene --seed "$enemy_seed"
-    shot enemy-hit-later $((hit + 10)) "$(data_dir hit2 1 0 0 5)" --scene GameScene --seed "$enemy_seed"
+    # Seed 2 drops the untouched ball onto a blue platform: the burst of the bounce, then its splat.
+    shot bounce 262 "$(data_dir bounce 1 0 0 5)" --scene GameScene --seed 2
+    shot splat 292 "$(data_dir splat 1 0 0 5)" --scene GameScene --seed 2
+    shot enemy-hit $((hit + 1)) "$(data_dir hit 1 0 0 5)" --scene GameScene --seed "$enemy_seed"
+    shot enemy-hit-later $((hit + 6)) "$(data_dir hit2 1 0 0 5)" --scene GameScene --seed "$enemy_seed"
     shot finish $((won - 60)) "$(data_dir finish 1 0 0 5)" --scene GameScene --autoplay --seed 1
     shot game-over $((hit + 150)) "$(data_dir over 1 0 0 1)" --scene GameScene --seed "$enemy_seed"
     shot landscape 240 "$(data_dir wide 2 0 0 5)" --scene GameScene --autoplay --seed 1 --windowed 1600x900
@@ -91,8 +94,8 @@ for lang in en ru; do
     [ -n "$window" ] && xdotool key --window "$window" Escape
     wait "$pid" || true
 
-    montage -label '%t' $(for n in menu countdown side above bounce enemy-hit enemy-hit-later finish game-over pause tall smallest-menu smallest-game landscape; do
+    montage -label '%t' $(for n in menu countdown side above bounce splat enemy-hit enemy-hit-later finish game-over pause tall smallest-menu smallest-game landscape; do
         [ -f "$out/$lang-$n.png" ] && echo "$out/$lang-$n.png"; done) \
-        -geometry 360x640+6+6 -tile 7x -background '#22223A' -fill white "$out/contact-sheet-$lang.png"
+        -geometry 360x640+6+6 -tile 8x -background '#22223A' -fill white "$out/contact-sheet-$lang.png"
     echo "contact sheet: $out/contact-sheet-$lang.png"
 done

@@ -229,7 +229,7 @@ public static class Look
     public static readonly (int X0, int Y0, int X1, int Y1) PlayIcon = (222, 612, 318, 708);
 
     /// <summary>The countdown's number, in the middle of its panel.</summary>
-    public static readonly (int X0, int Y0, int X1, int Y1) CountdownNumber = (200, 440, 340, 580);
+    public static readonly (int X0, int Y0, int X1, int Y1) CountdownNumber = (200, 510, 340, 670);
 
     public static bool PlayGreen((byte R, byte G, byte B) c) => Near(c, (70, 196, 96), 40);
 

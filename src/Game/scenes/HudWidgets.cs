@@ -90,7 +90,8 @@ public static class HudWidgets
         var panel = world.CreateObject("CountdownPanel", holder);
         var box = panel.AddComponent<PanelWidget>();
         box.Color = new Engine.Rendering.Color(0, 0, 0, 0);
-        box.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(500, 300));
+        // Under the ball, which the views hold in the upper third, and over the tower top below it.
+        box.PlaceAt(new Vector2(0.5f, 0.58f), new Vector2(500, 300));
         var ready = UiKit.OverScene(world.CreateObject("StartNowText", panel).AddComponent<TextWidget>());
         ready.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(10, 0), new Vector2(-10, 70));
         ready.FontSize = UiTheme.TitleSize;
