@@ -48,7 +48,7 @@ public sealed class CosmeticsMenu
     {
         var ball = World.Objects.Single(o => o.IsAlive && o.Name == "MenuBall");
         var skin = ball.GetComponent<PlayerSkinInjecter>()!.innerBall;
-        return skin is { IsAlive: true } ? skin.GetComponent<MeshRenderer>()!.Material : null;
+        return skin is { IsAlive: true } ? skin.GetComponentInChildren<MeshRenderer>()!.Material : null;
     }
 
     public SkyMaterial? Backdrop() => World.FindComponent<SkyRenderer>()!.Material;
@@ -178,7 +178,7 @@ public class BallSkinInGameTests
         play.Host.RunFrame();
 
         var look = play.Ball.GetComponent<PlayerSkinInjecter>()!;
-        Assert.Same(CosmeticsMenu.SkinMaterial("neon"), look.innerBall!.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(CosmeticsMenu.SkinMaterial("neon"), look.innerBall!.GetComponentInChildren<MeshRenderer>()!.Material);
         Assert.False(play.Ball.GetComponent<MeshRenderer>()!.Enabled);
     }
 
@@ -198,7 +198,7 @@ public class BallSkinInGameTests
         Assert.Equal(Screens.PauseMenuController.PausedTimeScale, screens.World.Time.TimeScale);
 
         game.Click(shop.shopItems.First(i => i.shopProduct!.innerStoreData.ingameName == "gold").button!);
-        Assert.Same(CosmeticsMenu.SkinMaterial("gold"), injecter.innerBall!.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(CosmeticsMenu.SkinMaterial("gold"), injecter.innerBall!.GetComponentInChildren<MeshRenderer>()!.Material);
         Assert.Equal("gold", game.Store.GetString("Skins"));
 
         screens.Click("CloseShopButton");

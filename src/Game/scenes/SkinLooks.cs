@@ -57,16 +57,21 @@ public static class SkinLooks
         }
     }
 
+    /// <summary>
+    /// A skin's look: an upright root, which a bounce squashes along the world's axes, holding the
+    /// sphere that leans and turns.
+    /// </summary>
     private static Template Look(string id, Material material) => new(TemplateName(id), world =>
     {
         var look = world.CreateObject("BallLook_" + id);
-        var renderer = look.AddComponent<MeshRenderer>();
+        var surface = world.CreateObject("BallSurface_" + id, look);
+        var renderer = surface.AddComponent<MeshRenderer>();
         renderer.Shape = new SphereShape(GameScene.BallRadius);
         renderer.Material = material;
         renderer.Interpolate = true;
-        var spin = look.AddComponent<SkinSpin>();
+        var spin = surface.AddComponent<SkinSpin>();
         spin.tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f);
         spin.degreesPerSecond = 80f;
         return look;
-    }, typeof(MeshRenderer));
+    });
 }
