@@ -18,26 +18,9 @@ public static class PlayBench
     public static int Run(string[] args)
     {
         var seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 60;
-        if (!Display.IsAvailable())
-        {
-            Console.Error.WriteLine(Display.NoDisplayMessage);
+        using var host = GameWindow.Open();
+        if (host is null)
             return 2;
-        }
-
-        var input = new RaylibInput();
-        var services = HeadlessHost.FakeServices(assets: new FileAssets(Path.Combine(AppContext.BaseDirectory, "content")), input: input, log: new ConsoleLog());
-        using var host = new RaylibHost(services, input, new WindowOptions
-        {
-            Width = GameScreen.DefaultWindow.Width,
-            Height = GameScreen.DefaultWindow.Height,
-            Title = "Tower Drop bench",
-            VSync = false,
-        });
-        TowerDropGame.Install(host.World, new GameOptions { Autoplay = true });
-        TowerDropGame.CheckContent();
-        TowerDropGame.Start(host.World, SceneNames.GameScene);
-        host.Open(TowerDropGame.AllTexts());
-        SetTargetFPS(0);
 
         // Past the first frames (fonts, shaders, the first sky painted).
         for (var i = 0; i < 120; i++)

@@ -26,26 +26,9 @@ public static class WindowBench
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 600;
-        if (!Display.IsAvailable())
-        {
-            Console.Error.WriteLine(Display.NoDisplayMessage);
+        using var host = GameWindow.Open();
+        if (host is null)
             return 2;
-        }
-
-        var input = new RaylibInput();
-        var services = HeadlessHost.FakeServices(assets: new FileAssets(Path.Combine(AppContext.BaseDirectory, "content")), input: input, log: new ConsoleLog());
-        using var host = new RaylibHost(services, input, new WindowOptions
-        {
-            Width = GameScreen.DefaultWindow.Width,
-            Height = GameScreen.DefaultWindow.Height,
-            Title = "Tower Drop bench",
-            VSync = false,
-        });
-        TowerDropGame.Install(host.World, new GameOptions { Autoplay = true });
-        TowerDropGame.CheckContent();
-        TowerDropGame.Start(host.World, SceneNames.GameScene);
-        host.Open(TowerDropGame.AllTexts());
-        SetTargetFPS(0);
 
         // Into the level, the countdown on screen; then game time all but stops, so that every
         // measured frame of both loops draws the same scene (the engine still ticks and lays out).
@@ -209,5 +192,34 @@ public static class WindowBench
             }
             shader.Dispose();
         }
+    }
+}
+
+/// <summary>The game scene with the built-in player in a 540×960 window, vsync off: what the window benches measure.</summary>
+internal static class GameWindow
+{
+    /// <summary>The open window, or null (said on stderr) when there is no display.</summary>
+    public static RaylibHost? Open()
+    {
+        if (!Display.IsAvailable())
+        {
+            Console.Error.WriteLine(Display.NoDisplayMessage);
+            return null;
+        }
+        var input = new RaylibInput();
+        var services = HeadlessHost.FakeServices(assets: new FileAssets(Path.Combine(AppContext.BaseDirectory, "content")), input: input, log: new ConsoleLog());
+        var host = new RaylibHost(services, input, new WindowOptions
+        {
+            Width = GameScreen.DefaultWindow.Width,
+            Height = GameScreen.DefaultWindow.Height,
+            Title = "Tower Drop bench",
+            VSync = false,
+        });
+        TowerDropGame.Install(host.World, new GameOptions { Autoplay = true });
+        TowerDropGame.CheckContent();
+        TowerDropGame.Start(host.World, SceneNames.GameScene);
+        host.Open(TowerDropGame.AllTexts());
+        SetTargetFPS(0);
+        return host;
     }
 }
