@@ -35,7 +35,7 @@ public sealed class BackGroundController : Component
         if (skyboxContainer is null || LevelController.instance is not { } controller)
             return;
         var active = PrefsHelper.GetActiveSkybox();
-        var sky = skyboxContainer.storeData.Find(s => string.Equals(s.skyboxId, active, StringComparison.Ordinal));
+        var sky = skyboxContainer.Find(active);
         if (sky is null)
             return;
         var name = controller.CurrentLevel % 2 == 1 ? sky.skyboxMaterial1 : sky.skyboxMaterial2;

@@ -29,7 +29,7 @@ public sealed class MenuSkyController : Component
     public void Apply()
     {
         var active = PrefsHelper.GetActiveSkybox();
-        var sky = skyboxContainer?.storeData.Find(s => string.Equals(s.skyboxId, active, StringComparison.Ordinal));
+        var sky = skyboxContainer?.Find(active);
         if (sky is null || string.IsNullOrEmpty(sky.skyboxMaterial1) || World.Services.Assets.Get<SkyMaterial>(sky.skyboxMaterial1) is not { } material)
             return;
         if (GetComponent<SkyRenderer>() is { } renderer)

@@ -9,6 +9,10 @@ public sealed class SkyboxContainer
 {
     public List<SkyboxDataContainer> storeData = new();
 
+    /// <summary>The first entry, in catalog order, whose id is exactly <paramref name="skyboxId"/>; null when none is.</summary>
+    public SkyboxDataContainer? Find(string skyboxId) =>
+        storeData.Find(s => string.Equals(s.skyboxId, skyboxId, StringComparison.Ordinal));
+
     /// <summary>
     /// Why the catalog cannot be used, or null when it can. A material may be left empty (that level
     /// parity keeps the background it has); one that is named must exist.

@@ -34,6 +34,6 @@ public sealed class SkyboxController : Component
     private void FindActive()
     {
         var active = PrefsHelper.GetActiveSkybox();
-        ActiveSkybox = skyboxContainer?.storeData.Find(s => string.Equals(s.skyboxId, active, StringComparison.Ordinal));
+        ActiveSkybox = skyboxContainer?.Find(active);
     }
 }
