@@ -8,7 +8,7 @@ namespace Quorvel.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--windowed WxH] [--fullscreen] [--screenshot FILE] [--verbose]";
+        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--windowed WxH] [--fullscreen] [--screenshot FILE] [--verbose] [--record FILE] [--replay FILE]";
 
     public const string Help = Usage + """
 
@@ -29,6 +29,10 @@ public sealed class CommandLine
           --fullscreen      open full screen (F11 toggles while playing)
           --screenshot FILE save the last drawn frame as PNG at exit
           --verbose         also log how long start-up steps took (fonts, the first frame)
+          --record FILE     write this run to FILE as a replay (the last run is always kept as last-run.replay
+                            in the data folder, its first 10 minutes)
+          --replay FILE     play a recorded run again, headless or in a window, from its own seed, flags and save;
+                            the player's save is never touched; exits 2 if the run goes another way
         """;
 
     public bool ShowHelp { get; private set; }
@@ -54,6 +58,35 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
 
     public bool Verbose { get; private set; }
+
+    /// <summary>Where to write this run's replay.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>The replay to play instead of a player.</summary>
+    public string? ReplayPath { get; private set; }
+
+    /// <summary>The options of a replay of a run recorded with <paramref name="scene"/>, <paramref name="autoplay"/>, <paramref name="language"/> and its window; a window size given here wins.</summary>
+    public CommandLine ForReplay(string scene, bool autoplay, string language, (int Width, int Height)? window, bool fullscreen)
+    {
+        var replay = (CommandLine)MemberwiseClone();
+        replay.Scene = scene;
+        replay.Autoplay = autoplay;
+        replay.LanguageTag = language;
+        if (WindowSize is null && !Fullscreen)
+        {
+            replay.WindowSize = window;
+            replay.Fullscreen = fullscreen;
+        }
+        return replay;
+    }
+
+    /// <summary>Reads a window size as the command line writes it (540x960).</summary>
+    public static bool TryParseWindow(string? text, out (int Width, int Height) size)
+    {
+        var ok = TryParseSize(text, out var w, out var h);
+        size = (w, h);
+        return ok;
+    }
 
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -150,6 +183,19 @@ public sealed class CommandLine
                     }
                     result.ScreenshotPath = file;
                     break;
+                case "--record":
+                case "--replay":
+                    var path = Value();
+                    if (string.IsNullOrWhiteSpace(path))
+                    {
+                        error = $"{arg} needs a file name";
+                        return null;
+                    }
+                    if (arg == "--record")
+                        result.RecordPath = path;
+                    else
+                        result.ReplayPath = path;
+                    break;
                 default:
                     error = $"unknown argument '{arg}'";
                     return null;
@@ -159,6 +205,19 @@ public sealed class CommandLine
         {
             error = "--fullscreen and --windowed cannot be combined: choose one";
             return null;
+        }
+        if (result.ReplayPath is not null)
+        {
+            var fromReplay = new (bool Given, string Flag)[]
+            {
+                (result.RecordPath is not null, "--record"), (result.Scene is not null, "--scene"), (result.Seed is not null, "--seed"),
+                (result.Autoplay, "--autoplay"), (result.LanguageTag is not null, "--language"),
+            }.FirstOrDefault(f => f.Given);
+            if (fromReplay.Given)
+            {
+                error = $"--replay plays the run as it was recorded: {fromReplay.Flag} cannot be combined with it";
+                return null;
+            }
         }
         return result;
     }

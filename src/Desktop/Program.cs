@@ -21,6 +21,14 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Help);
     return ExitCodes.Ok;
 }
+var contentFolder = Path.Combine(AppContext.BaseDirectory, "content");
+using var replays = Replays.Open(options, contentFolder, out error);
+if (replays is null)
+{
+    Console.Error.WriteLine($"TowerDrop: {error}");
+    return ExitCodes.BadArguments;
+}
+options = replays.Options;
 if (!options.Headless && !Display.IsAvailable())
 {
     Console.Error.WriteLine($"TowerDrop: {Display.NoDisplayMessage}");
@@ -40,20 +48,20 @@ if (!DataFolder.Prepare(dataDir, options.DataDir is null ? $"the data folder {da
 }
 
 var log = new ConsoleLog();
-var clock = new SystemClock();
+var clock = replays.Clock;
 var windowInput = options.Headless ? null : new RaylibInput();
-var assets = new FileAssets(Path.Combine(AppContext.BaseDirectory, "content"));
+var assets = new FileAssets(contentFolder);
 using var windowAudio = options.Headless ? null : new RaylibAudio(log, assets);
 // Holds the data folder for the whole run; the lock goes with the process even if it is killed.
-using var prefs = new FilePreferenceStore(dataDir, log, clock);
+using var prefs = replays.OpenSave(dataDir, log);
 var services = new EngineServices
 {
     Clock = clock,
-    Random = new SeededRandom(options.Seed ?? Environment.TickCount),
+    Random = new SeededRandom(replays.Seed),
     Log = log,
     Prefs = prefs,
     Assets = assets,
-    Language = options.LanguageTag is { } tag ? new FixedLanguage(tag) : new SystemLanguage(),
+    Language = replays.Language,
     Audio = (IAudio?)windowAudio ?? new SilentAudio(),
     Input = (IInput?)windowInput ?? new ManualInput(),
     Advertising = new Quorvel.Ads.HouseAdvertising(),
@@ -66,7 +74,7 @@ Console.CancelKeyPress += (_, e) =>
     stop = true;
 };
 
-return options.Headless ? RunHeadless() : RunWindow(windowInput!, windowAudio!);
+return replays.Finish(options.Headless ? RunHeadless() : RunWindow(windowInput!, windowAudio!));
 
 int RunHeadless()
 {
@@ -75,7 +83,7 @@ int RunHeadless()
     {
         if (Prepare(host.World) is { } failed)
             return failed;
-        for (long frame = 0; !stop && !host.World.QuitRequested && (options.Frames is not { } limit || frame < limit); frame++)
+        for (long frame = 0; !stop && !host.World.QuitRequested && (options.Frames is not { } limit || frame < limit) && replays.NextFrame(host); frame++)
             host.RunFrame();
     }
     catch (ContentException e)
@@ -111,7 +119,7 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
         host.Open(TowerDropGame.AllTexts());
         audio.Open();
         Console.CancelKeyPress += (_, _) => host.StopRequested = true;
-        host.Run();
+        replays.Run(host);
     }
     catch (ContentException e)
     {
@@ -133,6 +141,7 @@ int? Prepare(World world)
     }
     TowerDropGame.CheckContent();
     TowerDropGame.Start(world, scene);
+    replays.Attach(world);
     return null;
 }
 

@@ -30,6 +30,9 @@ public sealed class GameTime
 
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>This frame's real seconds exactly as the clock of the simulation took them (capped), for a recording to give back bit for bit.</summary>
+    public double UnscaledFrameSeconds { get; private set; }
+
     /// <summary>Scaled seconds since the world started; advances by the frame's scaled delta.</summary>
     public double Time { get; private set; }
 
@@ -48,6 +51,7 @@ public sealed class GameTime
     {
         var delta = Math.Clamp(unscaledDelta, 0, MaxFrameDelta);
         UnscaledDeltaTime = (float)delta;
+        UnscaledFrameSeconds = delta;
         FrameDeltaTime = (float)(delta * timeScale);
         Time += delta * timeScale;
         UnscaledTime += delta;

@@ -114,7 +114,11 @@ public sealed class World
         Scenes.ApplyPendingLoad();
         SaveChangedPreferences();
         Time.EndFrame();
+        FrameEnded?.Invoke();
     }
+
+    /// <summary>Raised after every frame, once its changes are all made (a recording takes the state here).</summary>
+    public event Action? FrameEnded;
 
     private void PollInput() => Services.Input.Poll(this);
 

@@ -55,6 +55,9 @@ public class InputPipeline : IInput, IInputFeed
         this.device = device;
     }
 
+    /// <summary>Sees (a recording) or replaces (a replay) what the device reported, before any meaning is given to it.</summary>
+    public IRawInputFilter? RawFilter { get; set; }
+
     public int TouchCount { get; private set; }
 
     public bool BackPressed { get; private set; }
@@ -74,6 +77,7 @@ public class InputPipeline : IInput, IInputFeed
         raw = default;
         BeforeRead(world);
         device.Read(ref raw);
+        RawFilter?.Apply(world, ref raw);
         if (router is null || router.World != world)
             router = new PointerRouter(world);
 

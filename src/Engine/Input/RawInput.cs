@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Engine.Core;
 
 namespace Quorvel.Engine.Input;
 
@@ -68,4 +69,11 @@ public interface IInputDevice
 {
     /// <summary>Fills in this frame's state; called once a frame by the input phase.</summary>
     void Read(ref RawInput state);
+}
+
+/// <summary>Stands between a device and the input phase: a recording keeps each frame's report, a replay puts a recorded one in its place.</summary>
+public interface IRawInputFilter
+{
+    /// <summary>Called once a frame, in the input phase, with what the device just reported.</summary>
+    void Apply(World world, ref RawInput raw);
 }

@@ -1,0 +1,70 @@
+using Quorvel.Engine.Core;
+
+namespace Quorvel.Engine.Input;
+
+/// <summary>
+/// Plays a recorded run back into a world built as the recorded one was (same seed, flags, save): each
+/// frame gets the recorded length (<see cref="TryNextFrame"/>), clock and raw input in place of the
+/// device's, and the world's checksum after it is compared with the recorded one.
+/// </summary>
+public sealed class RunReplayer : IRawInputFilter
+{
+    private readonly World world;
+    private readonly HeldClock held;
+    private readonly ReplayFile replay;
+    private int next;
+    private bool inFrame;
+
+    public RunReplayer(World world, InputPipeline pipeline, HeldClock held, ReplayFile replay)
+    {
+        this.world = world;
+        this.held = held;
+        this.replay = replay;
+        held.UtcTicks = replay.Header.StartTicks;
+        pipeline.RawFilter = this;
+        world.FrameEnded += OnFrameEnded;
+    }
+
+    /// <summary>Frames played so far.</summary>
+    public int FramesPlayed => next;
+
+    /// <summary>The first frame (from 1) after which the world was not as recorded; null while it is.</summary>
+    public int? DivergedAt { get; private set; }
+
+    /// <summary>Every recorded frame has been played without a difference.</summary>
+    public bool Finished => DivergedAt is null && next >= replay.Frames.Count;
+
+    /// <summary>The length of the next frame to tick; false when the recording is over or the run went another way.</summary>
+    public bool TryNextFrame(out double seconds)
+    {
+        seconds = 0;
+        if (DivergedAt is not null || next >= replay.Frames.Count)
+            return false;
+        seconds = replay.Frames[next].Seconds;
+        inFrame = true;
+        return true;
+    }
+
+    public void Apply(World at, ref RawInput raw)
+    {
+        if (at != world)
+            return;
+        if (!inFrame)
+            throw new InvalidOperationException("A replayed frame ran without TryNextFrame.");
+        var frame = replay.Frames[next];
+        held.UtcTicks = frame.ClockTicks;
+        raw = frame.Input;
+    }
+
+    private void OnFrameEnded()
+    {
+        if (!inFrame)
+            return;
+        inFrame = false;
+        var frame = replay.Frames[next++];
+        // A world that quits before the recording ends went another way too.
+        var quitEarly = world.QuitRequested && next < replay.Frames.Count;
+        if (DivergedAt is null && (WorldChecksum.Of(world) != frame.Checksum || quitEarly))
+            DivergedAt = next;
+    }
+}

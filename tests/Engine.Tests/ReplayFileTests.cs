@@ -1,0 +1,158 @@
+using System.Numerics;
+using Quorvel.Engine.Input;
+
+namespace Quorvel.Engine.Tests;
+
+/// <summary>The replay file: what is written is read back bit for bit; anything else is refused with a reason, never a crash.</summary>
+public class ReplayFileTests
+{
+    private static ReplayFile Sample(int frames = 400)
+    {
+        var list = new List<ReplayFrame>();
+        var clock = 638_000_000_000_000_000L;
+        for (var i = 0; i < frames; i++)
+        {
+            // Held a while, then dragged across, with a window that changes size once and a frame of a clock set back.
+            var input = new RawInput
+            {
+                HasPointer = i > 10,
+                Pointer = new Vector2(100 + (i > 50 && i < 90 ? i * 3.25f : 0), 480.5f),
+                Screen = i < 200 ? new Vector2(540, 960) : new Vector2(720, 1280),
+                PrimaryDown = i is > 50 and < 90,
+                Presses = i == 51 ? 1 : 0,
+                Releases = i == 90 ? 1 : 0,
+                Keys = i is > 300 and < 320 ? InputKeys.Left | InputKeys.Back : InputKeys.None,
+                StickX = i > 350 ? -0.75f : 0f,
+                InBackground = i is > 120 and < 130,
+                TouchCount = i == 7 ? 300 : 0,
+            };
+            clock += i == 150 ? -5_000_000 : 166_667 + i % 3;
+            list.Add(new ReplayFrame(i % 100 == 0 ? 0.1 : i < 200 ? 1.0 / 60.0 : 0.016_712_345_678, clock, input, (uint)(i * 2_654_435_761u)));
+        }
+        var header = new ReplayHeader
+        {
+            GameVersion = "1.2.3+abc",
+            ContentChecksum = new string('e', 64),
+            Seed = -42,
+            StartTicks = 638_000_000_000_000_000L,
+            Flags = new Dictionary<string, string> { ["scene"] = "GameScene", ["language"] = "pt-BR", ["autoplay"] = "0" },
+            StartingSave = "{\"ints\":{\"maxLevel\":3},\"strings\":{\"ü\":\"∞\"}}"u8.ToArray(),
+        };
+        return new ReplayFile(header, list, cutOff: true);
+    }
+
+    [Fact]
+    public void WhatIsWrittenIsReadBackBitForBit()
+    {
+        var sample = Sample();
+
+        var read = ReplayFile.Read(sample.ToBytes());
+
+        Assert.Equal(sample.Header with { Flags = read.Header.Flags, StartingSave = read.Header.StartingSave }, read.Header);
+        Assert.Equal(sample.Header.Flags.OrderBy(f => f.Key), read.Header.Flags.OrderBy(f => f.Key));
+        Assert.Equal(sample.Header.StartingSave, read.Header.StartingSave);
+        Assert.True(read.CutOff);
+        Assert.Equal(sample.Frames.Count, read.Frames.Count);
+        for (var i = 0; i < sample.Frames.Count; i++)
+        {
+            Assert.Equal(BitConverter.DoubleToInt64Bits(sample.Frames[i].Seconds), BitConverter.DoubleToInt64Bits(read.Frames[i].Seconds));
+            Assert.Equal(sample.Frames[i], read.Frames[i]);
+        }
+    }
+
+    [Fact]
+    public void ARunWithoutSaveOrFramesRoundTrips()
+    {
+        var empty = new ReplayFile(Sample().Header with { StartingSave = null, Flags = new Dictionary<string, string>() }, [], cutOff: false);
+
+        var read = ReplayFile.Read(empty.ToBytes());
+
+        Assert.Null(read.Header.StartingSave);
+        Assert.Empty(read.Frames);
+        Assert.False(read.CutOff);
+    }
+
+    [Fact]
+    public void EveryTruncationAndEveryFlippedByteIsRefusedWithAReason()
+    {
+        var bytes = Sample(120).ToBytes();
+        for (var length = 0; length < bytes.Length; length++)
+            AssertRefused(bytes.AsSpan(0, length).ToArray(), $"cut at {length}");
+        for (var at = 0; at < bytes.Length; at++)
+        {
+            var damaged = (byte[])bytes.Clone();
+            damaged[at] ^= (byte)(1 << (at % 8));
+            AssertRefused(damaged, $"bit flipped at {at}");
+        }
+        AssertRefused([.. bytes, 0], "a byte added");
+    }
+
+    // A file made to look whole (its SHA-256 written anew) reaches the parser: it reads or refuses, and never throws anything else.
+    [Fact]
+    public void AFileDamagedUnderAMatchingHashStillNeverCrashes()
+    {
+        var bytes = Sample(60).ToBytes();
+        var content = bytes.AsSpan(0, bytes.Length - 32).ToArray();
+        var random = new Random(12);
+        for (var i = 0; i < 3000; i++)
+        {
+            var damaged = (byte[])content.Clone();
+            if (i % 3 == 0)
+                damaged = damaged.AsSpan(0, random.Next(10, damaged.Length)).ToArray();
+            else
+                damaged[random.Next(10, damaged.Length)] = (byte)random.Next(256);
+            byte[] file = [.. damaged, .. System.Security.Cryptography.SHA256.HashData(damaged)];
+            try
+            {
+                ReplayFile.Read(file);
+            }
+            catch (ReplayFormatException)
+            {
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "not a Tower Drop replay")]
+    [InlineData(2, "the replay is of format version 2; this game reads version 1")]
+    [InlineData(9, "the replay is of format version 9; this game reads version 1")]
+    public void AnotherFileOrFormatVersionIsNamedAsSuch(int version, string reason)
+    {
+        var bytes = Sample(10).ToBytes();
+        if (version == 0)
+            bytes[0] = (byte)'X';
+        else
+            bytes[8] = (byte)version;
+
+        var refused = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(bytes));
+
+        Assert.Equal(reason, refused.Message);
+    }
+
+    [Fact]
+    public void TenMinutesOfAHeldPointerStayFarUnderAMegabyte()
+    {
+        var frames = Enumerable.Range(0, 36_000)
+            .Select(i => new ReplayFrame(1.0 / 60.0, i * 166_667L, new RawInput { HasPointer = true, Pointer = new Vector2(i % 540, 500), Screen = new Vector2(540, 960), PrimaryDown = true }, (uint)i * 2_654_435_761u))
+            .ToList();
+
+        var size = new ReplayFile(Sample().Header, frames, cutOff: false).ToBytes().Length;
+
+        Assert.InRange(size, 1, 400_000);
+    }
+
+    private static void AssertRefused(byte[] bytes, string what)
+    {
+        try
+        {
+            ReplayFile.Read(bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            Assert.False(string.IsNullOrWhiteSpace(e.Message), what);
+            Assert.DoesNotContain('\n', e.Message);
+            return;
+        }
+        Assert.Fail($"{what}: read as a whole replay");
+    }
+}
