@@ -9,6 +9,9 @@ using Quorvel.Engine.Services;
 using Quorvel.Engine.Storage;
 using Quorvel.Scenes;
 
+if (IconFile.Run(args) is { } iconExit)
+    return iconExit;
+
 var options = CommandLine.Parse(args, out var error);
 if (options is null)
 {
