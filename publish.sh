@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the players' downloads: a self-contained folder per platform under publish/<rid>/ and an
 # archive of it (.tar.gz for Linux and macOS, .zip for Windows). Names platforms to build only
-# those: ./publish.sh linux-x64
+# those: ./publish.sh linux-x64. PUBLISH_OUT puts them elsewhere than publish/.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -22,10 +22,12 @@ export DOTNET_NOLOGO=1
 archives=()
 for rid in "${rids[@]}"; do
     name="TowerDrop-$rid"
-    out="publish/$rid"
+    out="${PUBLISH_OUT:-publish}/$rid"
     # A clean folder: nothing left from an older build ends up in the download.
     rm -rf "$out"
-    dotnet publish src/Desktop/Desktop.csproj -p:PublishProfile="$rid" -nologo -v:q
+    mkdir -p "$out"
+    out=$(cd "$out" && pwd)
+    dotnet publish src/Desktop/Desktop.csproj -p:PublishProfile="$rid" -p:PublishDir="$out/$name/" -nologo -v:q
     [ -f "$out/$name/libraylib.so" ] || [ -f "$out/$name/raylib.dll" ] || [ -f "$out/$name/libraylib.dylib" ] || {
         echo "publish: $rid has no raylib library" >&2
         exit 1
