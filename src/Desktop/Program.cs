@@ -11,6 +11,7 @@ using Quorvel.Scenes;
 
 if (IconFile.Run(args) is { } iconExit)
     return iconExit;
+var mainAt = StartupTimeline.Now;
 
 var options = CommandLine.Parse(args, out var error);
 if (options is null)
@@ -109,9 +110,10 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
     });
     try
     {
-        if (Prepare(host.World) is { } failed)
+        var preparing = StartupTimeline.PrepareWhileTheWindowOpens(host.Timings, mainAt, () => Prepare(host.World), TowerDropGame.AllTexts);
+        host.Open(preparing.Texts());
+        if (preparing.Wait() is { } failed)
             return failed;
-        host.Open(TowerDropGame.AllTexts());
         audio.Open();
         Console.CancelKeyPress += (_, _) => host.StopRequested = true;
         host.Run();
