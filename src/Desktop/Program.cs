@@ -110,11 +110,13 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
     });
     try
     {
-        var preparing = StartupTimeline.PrepareWhileTheWindowOpens(host.Timings, mainAt, () => Prepare(host.World), TowerDropGame.AllTexts);
+        var held = new StartupTimeline.HeldLog(host.Timings);
+        var preparing = StartupTimeline.PrepareWhileTheWindowOpens(held, mainAt, () => Prepare(host.World), TowerDropGame.AllTexts);
         host.Open(preparing.Texts());
         if (preparing.Wait() is { } failed)
             return failed;
         audio.Open();
+        held.Flush();
         Console.CancelKeyPress += (_, _) => host.StopRequested = true;
         host.Run();
     }

@@ -44,6 +44,32 @@ public static class StartupTimeline
     /// <summary>Logs that <paramref name="step"/> ran from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static void Report(ILog log, string step, double from, double to) =>
         log.Info($"start-up: {step} {to - from:0} ms, done at {to:0} ms");
+
+    /// <summary>Holds the lines it is given until <see cref="Flush"/>: the steps' timings come together, after the warnings.</summary>
+    public sealed class HeldLog(ILog inner) : ILog
+    {
+        private readonly List<string> lines = new();
+
+        public void Info(string line)
+        {
+            lock (lines)
+                lines.Add(line);
+        }
+
+        public void Warning(string line) => inner.Warning(line);
+
+        public void Error(string line) => inner.Error(line);
+
+        public void Flush()
+        {
+            lock (lines)
+            {
+                foreach (var line in lines)
+                    inner.Info(line);
+                lines.Clear();
+            }
+        }
+    }
 }
 
 /// <summary>

@@ -50,6 +50,7 @@ public sealed class RaylibHost : IDisposable
     private SceneRenderer? scene;
     private WidgetRenderer? widgets;
     private readonly ILog timings;
+    private readonly List<string> startupLines = new();
     private bool windowOpen;
     private bool smoothEdges = true;
 
@@ -125,7 +126,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Logs (when verbose) how long a start-up step took and when it ended, and restarts the watch.</summary>
     private void Timed(string step, Stopwatch watch)
     {
-        timings.Info($"start-up: {step} {watch.Elapsed.TotalMilliseconds:0} ms, done at {SinceProcessStart():0} ms");
+        // Held until the first frame, so that the lines of the steps come together, after the
+        // warnings of opening the window and the audio.
+        startupLines.Add($"start-up: {step} {watch.Elapsed.TotalMilliseconds:0} ms, done at {SinceProcessStart():0} ms");
         watch.Restart();
     }
 
@@ -190,6 +193,9 @@ public sealed class RaylibHost : IDisposable
         if (step is not null)
         {
             Timed("first frame (tick, fonts, meshes, draw)", step);
+            foreach (var line in startupLines)
+                timings.Info(line);
+            startupLines.Clear();
             FirstFrameMilliseconds = SinceProcessStart();
             timings.Info($"first frame drawn {FirstFrameMilliseconds:0} ms after start");
         }
