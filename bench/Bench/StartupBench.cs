@@ -13,14 +13,24 @@ public static partial class StartupBench
     public static int Run(string[] args)
     {
         var runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 9;
+        // A published launcher (publish/linux-x64/TowerDrop-linux-x64/TowerDrop) is started as it is;
+        // without one, the game built beside the bench runs through dotnet.
+        var launcher = args.Length > 1 ? Path.GetFullPath(args[1]) : null;
+        if (launcher is not null && !File.Exists(launcher))
+        {
+            Console.Error.WriteLine($"no game at {launcher}");
+            return 2;
+        }
         var firstFrame = new List<double>();
         var wall = new List<double>();
         var game = Path.Combine(AppContext.BaseDirectory, "TowerDrop.dll");
         for (var i = 0; i < runs; i++)
         {
             var data = Path.Combine(Path.GetTempPath(), "towerdrop-bench-" + Guid.NewGuid().ToString("N"));
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { game, "--scene", "GameScene", "--frames", "1", "--verbose", "--data-dir", data })
+            var start = new ProcessStartInfo(launcher ?? "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            if (launcher is null)
+                start.ArgumentList.Add(game);
+            foreach (var a in new[] { "--scene", "GameScene", "--frames", "1", "--verbose", "--data-dir", data })
                 start.ArgumentList.Add(a);
             var clock = Stopwatch.StartNew();
             using var process = Process.Start(start)!;

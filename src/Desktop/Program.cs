@@ -9,6 +9,10 @@ using Quorvel.Engine.Services;
 using Quorvel.Engine.Storage;
 using Quorvel.Scenes;
 
+if (IconFile.Run(args) is { } iconExit)
+    return iconExit;
+var mainAt = StartupTimeline.Now;
+
 var options = CommandLine.Parse(args, out var error);
 if (options is null)
 {
@@ -114,10 +118,13 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
     });
     try
     {
-        if (Prepare(host.World) is { } failed)
+        var held = new StartupTimeline.HeldLog(host.Timings);
+        var preparing = StartupTimeline.PrepareWhileTheWindowOpens(held, mainAt, () => Prepare(host.World), TowerDropGame.AllTexts);
+        host.Open(preparing.Texts());
+        if (preparing.Wait() is { } failed)
             return failed;
-        host.Open(TowerDropGame.AllTexts());
         audio.Open();
+        held.Flush();
         Console.CancelKeyPress += (_, _) => host.StopRequested = true;
         replays.Run(host);
     }

@@ -50,6 +50,7 @@ public sealed class RaylibHost : IDisposable
     private SceneRenderer? scene;
     private WidgetRenderer? widgets;
     private readonly ILog timings;
+    private readonly List<string> startupLines = new();
     private bool windowOpen;
     private bool smoothEdges = true;
 
@@ -63,6 +64,9 @@ public sealed class RaylibHost : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>The log of start-up timings: the services' log when verbose, else its warnings only.</summary>
+    public ILog Timings => timings;
 
     /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
     public double? FirstFrameMilliseconds { get; private set; }
@@ -88,10 +92,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Opens the window; textures, fonts and shaders need it before anything is drawn.</summary>
     public void Open(IEnumerable<string> texts)
     {
+        var step = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (options.VSync ? ConfigFlags.VSyncHint : 0));
         InitWindow(options.Width, options.Height, options.Title);
         windowOpen = true;
+        Timed("InitWindow", step);
         if (options.Icon is { } icon)
             SetIcon(icon);
         // Only a hint: without a window manager nothing keeps to it (see KeepMinimumSize).
@@ -112,6 +118,18 @@ public sealed class RaylibHost : IDisposable
         pictures = new PictureTextures(timings, World.Services.Assets);
         scene = new SceneRenderer(World.Services.Log, pictures);
         widgets = new WidgetRenderer(timings, texts, pictures);
+        Timed("renderers (shaders)", step);
+    }
+
+    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>Logs (when verbose) how long a start-up step took and when it ended, and restarts the watch.</summary>
+    private void Timed(string step, Stopwatch watch)
+    {
+        // Held until the first frame, so that the lines of the steps come together, after the
+        // warnings of opening the window and the audio.
+        startupLines.Add($"start-up: {step} {watch.Elapsed.TotalMilliseconds:0} ms, done at {SinceProcessStart():0} ms");
+        watch.Restart();
     }
 
     /// <summary>Sets the window's icon; a picture that cannot be painted leaves the window without one.</summary>
@@ -169,11 +187,16 @@ public sealed class RaylibHost : IDisposable
         if (IsKeyPressed(KeyboardKey.F11))
             ToggleBorderlessWindowed();
         KeepMinimumSize();
+        var step = FirstFrameMilliseconds is null ? Stopwatch.StartNew() : null;
         World.Tick(delta);
         DrawFrame(capture);
-        if (FirstFrameMilliseconds is null)
+        if (step is not null)
         {
-            FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Timed("first frame (tick, fonts, meshes, draw)", step);
+            foreach (var line in startupLines)
+                timings.Info(line);
+            startupLines.Clear();
+            FirstFrameMilliseconds = SinceProcessStart();
             timings.Info($"first frame drawn {FirstFrameMilliseconds:0} ms after start");
         }
     }
