@@ -71,12 +71,21 @@ var services = new EngineServices
     Advertising = new Quorvel.Ads.HouseAdvertising(),
 };
 
+// Ctrl-C, and the end of a session (logout, shutdown, kill's default signal), stop the game the same
+// way: at the end of a frame, with the save and the last run kept.
 var stop = false;
+Action? stopWindow = null;
+void RequestStop()
+{
+    stop = true;
+    stopWindow?.Invoke();
+}
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;
-    stop = true;
+    RequestStop();
 };
+using var terminate = StopOnTerminate(RequestStop);
 
 return replays.Finish(options.Headless ? RunHeadless() : RunWindow(windowInput!, windowAudio!));
 
@@ -125,7 +134,9 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
             return failed;
         audio.Open();
         held.Flush();
-        Console.CancelKeyPress += (_, _) => host.StopRequested = true;
+        stopWindow = () => host.StopRequested = true;
+        if (stop)
+            host.StopRequested = true;
         replays.Run(host);
     }
     catch (ContentException e)
@@ -150,6 +161,23 @@ int? Prepare(World world)
     TowerDropGame.Start(world, scene);
     replays.Attach(world);
     return null;
+}
+
+// Where the platform has no such signal, the game just has no such way to be stopped.
+static IDisposable? StopOnTerminate(Action stop)
+{
+    try
+    {
+        return System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop();
+        });
+    }
+    catch (PlatformNotSupportedException)
+    {
+        return null;
+    }
 }
 
 static int ContentFailure(ContentException e)

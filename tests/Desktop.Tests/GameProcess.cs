@@ -87,10 +87,13 @@ public sealed class RunningGame : IDisposable
     }
 
     /// <summary>Asks the game to stop as Ctrl+C in its terminal would: it ends the frame, saves and exits.</summary>
-    public void Interrupt()
+    public void Interrupt() => Signal(SignalInterrupt);
+
+    /// <summary>Sends a signal by number (2 Ctrl+C, 15 the end of a session).</summary>
+    public void Signal(int signal)
     {
         if (!process.HasExited)
-            kill(process.Id, SignalInterrupt);
+            kill(process.Id, signal);
     }
 
     /// <summary>Waits until <paramref name="condition"/> holds, checking it every few milliseconds while the game runs.</summary>

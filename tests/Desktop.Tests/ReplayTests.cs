@@ -31,14 +31,17 @@ public class ReplayTests
         }
     }
 
-    [Fact]
-    public void ARunEndedByCtrlCIsKeptAsTheLastRun()
+    // 2: Ctrl-C in the terminal; 15: the end of the session (logout, shutdown, a plain kill).
+    [Theory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public void ARunEndedByCtrlCOrTheEndOfTheSessionIsKeptAsTheLastRun(int signal)
     {
         using var dir = new TempDir();
         using var game = GameRun.Launch("--headless", "--scene", "GameScene", "--autoplay", "--frames", "100000000", "--data-dir", dir.Path);
         game.WaitUntil(() => File.Exists(dir.File("prefs.json")), TimeSpan.FromSeconds(30), "the first save");
 
-        game.Interrupt();
+        game.Signal(signal);
         var run = game.Finish();
 
         Assert.True(run.ExitCode == 0, run.Stderr);
