@@ -24,6 +24,6 @@ static int RunSimulation(string[] rest)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Bench [sim [BenchmarkDotNet options] | window [frames] | startup [runs] | play [seconds]]");
+    Console.Error.WriteLine("usage: Bench [sim [BenchmarkDotNet options] | window [frames] | startup [runs] [launcher] | play [seconds]]");
     return 2;
 }
