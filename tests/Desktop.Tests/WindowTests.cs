@@ -127,7 +127,7 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void BrokenContentStopsBeforeTheWindowOpensWithOneLine()
+    public void BrokenContentStopsBeforeTheFirstFrameWithOneLine()
     {
         using var game = TempDir.WithGameCopy();
         using var data = new TempDir();
