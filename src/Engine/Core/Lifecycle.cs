@@ -8,6 +8,8 @@ internal sealed class Lifecycle
 {
     private readonly World world;
     private readonly Stack<List<Component>> builds = new();
+    private readonly ReusedLists<SceneObject> trees = new();
+    private readonly ReusedLists<Component> snapshots = new();
 
     public Lifecycle(World world)
     {
@@ -19,7 +21,7 @@ internal sealed class Lifecycle
     public void BeginBuild()
     {
         world.MakeCurrent();
-        builds.Push(new List<Component>());
+        builds.Push(snapshots.Rent());
     }
 
     /// <summary>
@@ -30,12 +32,19 @@ internal sealed class Lifecycle
     public void EndBuild(bool completed = true)
     {
         var made = builds.Pop();
-        if (completed)
-            ReferenceCheck.Run(made);
-        foreach (var c in made)
+        try
         {
-            if (c.IsAlive && !c.Awoken && !c.SceneObject.IsBeingDestroyed && c.SceneObject.ActiveInHierarchy)
-                Wake(c);
+            if (completed)
+                ReferenceCheck.Run(made);
+            foreach (var c in made)
+            {
+                if (c.IsAlive && !c.Awoken && !c.SceneObject.IsBeingDestroyed && c.SceneObject.ActiveInHierarchy)
+                    Wake(c);
+            }
+        }
+        finally
+        {
+            snapshots.Return(made);
         }
     }
 
@@ -53,43 +62,69 @@ internal sealed class Lifecycle
 
     public void Activate(SceneObject root)
     {
-        var tree = new List<SceneObject>();
-        root.CollectHierarchy(tree);
-        foreach (var o in tree)
+        var tree = trees.Rent();
+        var components = snapshots.Rent();
+        try
         {
-            if (!o.ActiveInHierarchy)
-                continue;
-            foreach (var c in o.Components.ToArray())
+            root.CollectHierarchy(tree);
+            foreach (var o in tree)
             {
-                if (!c.IsAlive)
+                if (!o.ActiveInHierarchy)
                     continue;
-                if (!c.Awoken)
-                {
-                    // During a build the awakening waits for the build's end, which only knows the
-                    // components made in it: one made earlier and activated now is handed over too.
-                    if (Building)
-                        builds.Peek().Add(c);
-                    else
-                        Wake(c);
-                    continue;
-                }
-                if (c.Enabled && !c.EnabledCalled)
-                    CallEnable(c);
+                // A snapshot: an OnEnable may add components to the object it runs on.
+                components.Clear();
+                components.AddRange(o.Components);
+                foreach (var c in components)
+                    Activate(c);
             }
         }
+        finally
+        {
+            snapshots.Return(components);
+            trees.Return(tree);
+        }
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.IsAlive)
+            return;
+        if (!c.Awoken)
+        {
+            // During a build the awakening waits for the build's end, which only knows the
+            // components made in it: one made earlier and activated now is handed over too.
+            if (Building)
+                builds.Peek().Add(c);
+            else
+                Wake(c);
+            return;
+        }
+        if (c.Enabled && !c.EnabledCalled)
+            CallEnable(c);
     }
 
     public void Deactivate(SceneObject root)
     {
-        var tree = new List<SceneObject>();
-        root.CollectHierarchy(tree);
-        foreach (var o in tree)
+        var tree = trees.Rent();
+        var components = snapshots.Rent();
+        try
         {
-            foreach (var c in o.Components.ToArray())
+            root.CollectHierarchy(tree);
+            foreach (var o in tree)
             {
-                if (c.EnabledCalled)
-                    CallDisable(c);
+                components.Clear();
+                components.AddRange(o.Components);
+                foreach (var c in components)
+                {
+                    if (c.EnabledCalled)
+                        CallDisable(c);
+                }
             }
+        }
+        finally
+        {
+            snapshots.Return(components);
+            trees.Return(tree);
         }
     }
 

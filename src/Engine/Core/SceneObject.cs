@@ -163,7 +163,9 @@ public sealed class SceneObject
     internal void CollectHierarchy(List<SceneObject> into)
     {
         into.Add(this);
-        foreach (var child in Transform.Children)
-            child.SceneObject.CollectHierarchy(into);
+        // By index: a foreach through the read-only view would box its enumerator on every call.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.CollectHierarchy(into);
     }
 }

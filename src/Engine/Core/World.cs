@@ -14,6 +14,8 @@ public sealed class World
     private readonly List<Component> pendingStarts = new();
     private readonly List<SceneObject> pendingDestroys = new();
     private readonly List<Component> pendingComponentDestroys = new();
+    private readonly ReusedLists<SceneObject> trees = new();
+    private readonly ReusedLists<Component> snapshots = new();
     private bool registryDirty;
 
     public World(EngineServices services)
@@ -206,13 +208,12 @@ public sealed class World
     {
         if (!target.IsAlive || target.IsBeingDestroyed)
             return;
-        var tree = new List<SceneObject>();
-        target.CollectHierarchy(tree);
-        foreach (var o in tree)
-            o.IsBeingDestroyed = true;
         // Every marked object is listed, not just the root, so that one moved out of the tree before
         // the end of the frame still goes instead of staying marked forever.
-        pendingDestroys.AddRange(tree);
+        var first = pendingDestroys.Count;
+        target.CollectHierarchy(pendingDestroys);
+        for (var i = first; i < pendingDestroys.Count; i++)
+            pendingDestroys[i].IsBeingDestroyed = true;
     }
 
     /// <summary>Destroys one component at the end of this frame.</summary>
@@ -329,42 +330,56 @@ public sealed class World
     internal void DestroyAllNotKept()
     {
         var leaving = Registry.Objects.Where(static o => o.IsAlive && o.Parent is null && !o.KeptAcrossLoads).ToArray();
-        DestroyNow(leaving);
+        DestroyNow(leaving.AsSpan());
         // Destroys asked for while the old scene went away.
         ApplyPendingDestroys();
     }
 
-    private void DestroyNow(params SceneObject[] roots)
+    private void DestroyNow(params ReadOnlySpan<SceneObject> roots)
     {
-        var tree = new List<SceneObject>();
-        foreach (var root in roots)
+        var tree = trees.Rent();
+        var components = snapshots.Rent();
+        try
         {
-            if (root.IsAlive)
-                root.CollectHierarchy(tree);
-        }
-        if (tree.Count == 0)
-            return;
-        foreach (var o in tree)
-        {
-            o.IsBeingDestroyed = true;
-            foreach (var c in o.Components.ToArray())
+            foreach (var root in roots)
             {
-                if (c.EnabledCalled)
-                    Lifecycle.CallDisable(c);
+                if (root.IsAlive)
+                    root.CollectHierarchy(tree);
             }
-        }
-        foreach (var o in tree)
-        {
-            foreach (var c in o.Components.ToArray())
+            if (tree.Count == 0)
+                return;
+            // Snapshots of each object's components: an OnDisable or OnDestroy may add or remove some.
+            foreach (var o in tree)
             {
-                if (c.IsAlive && c.Awoken)
-                    c.OnDestroy();
+                o.IsBeingDestroyed = true;
+                components.Clear();
+                components.AddRange(o.Components);
+                foreach (var c in components)
+                {
+                    if (c.EnabledCalled)
+                        Lifecycle.CallDisable(c);
+                }
             }
+            foreach (var o in tree)
+            {
+                components.Clear();
+                components.AddRange(o.Components);
+                foreach (var c in components)
+                {
+                    if (c.IsAlive && c.Awoken)
+                        c.OnDestroy();
+                }
+            }
+            foreach (var root in roots)
+                root.Transform.DetachFromParent();
+            foreach (var o in tree)
+                o.MarkDead();
+            registryDirty = true;
         }
-        foreach (var root in roots)
-            root.Transform.DetachFromParent();
-        foreach (var o in tree)
-            o.MarkDead();
-        registryDirty = true;
+        finally
+        {
+            snapshots.Return(components);
+            trees.Return(tree);
+        }
     }
 }

@@ -20,6 +20,11 @@ public sealed class LifesDisplayer_dz : Component
     private long timeTillRegeneration;
     private int regenerationTimeSeconds;
 
+    // The status shown last and what it says: the text is written again only when a shown figure
+    // changes (once a second while a countdown runs), not every frame.
+    private string? shownText;
+    private (int Lives, int Minutes, int Seconds) shownValue;
+
     /// <summary>The surviving producer of the running world, or null before the first one is created.</summary>
     public static LifesDisplayer_dz? Instance => World.Current?.Shared.Get<LifesDisplayer_dz>();
 
@@ -53,7 +58,7 @@ public sealed class LifesDisplayer_dz : Component
                 health.SetIsInfinityLife(false, 0);
                 return;
             }
-            Send(INFINITY_SIGN, health.InfinityLifesDueTime - now);
+            Send(InfiniteLives, health.InfinityLifesDueTime - now);
             return;
         }
 
@@ -75,15 +80,29 @@ public sealed class LifesDisplayer_dz : Component
         }
 
         if (health.HealthLifes == max && OnLifeInfoStateChange is { } full)
-            full(Format(max, 0, 0));
+            full(Text(max, 0, 0));
     }
 
-    private void Send(object lives, long remainingTicks)
+    // Stands for the infinity sign in the shown value; no count of lives is negative.
+    private const int InfiniteLives = -1;
+
+    private void Send(int lives, long remainingTicks)
     {
         if (OnLifeInfoStateChange is not { } subscribers)
             return;
         var (minutes, seconds) = Split(remainingTicks);
-        subscribers(Format(lives, minutes, seconds));
+        subscribers(Text(lives, minutes, seconds));
+    }
+
+    private string Text(int lives, int minutes, int seconds)
+    {
+        var value = (lives, minutes, seconds);
+        if (shownText is null || shownValue != value)
+        {
+            shownText = lives == InfiniteLives ? Format(INFINITY_SIGN, minutes, seconds) : Format(lives, minutes, seconds);
+            shownValue = value;
+        }
+        return shownText;
     }
 
     /// <summary>Whole minutes and whole seconds of a span of ticks, each truncated, never rounded up.</summary>
