@@ -5,9 +5,10 @@ namespace Quorvel.Engine.Physics;
 
 /// <summary>
 /// What <see cref="Component.OnCollisionEnter"/> is told about a contact that has just begun, seen from
-/// the object receiving it: everything here describes the other side.
+/// the object receiving it: everything here describes the other side. A value, so that a contact costs
+/// no garbage and a copy kept by a callback never changes under it.
 /// </summary>
-public sealed class Collision
+public readonly struct Collision
 {
     internal Collision(Collider collider, Rigidbody? rigidbody, Vector3 normal, Vector3 point)
     {
