@@ -56,10 +56,11 @@ public class BonusCardTests
         var card = moved.GetComponent<BonusCardAppearenceController>()!.BonusCard!;
         Assert.Equal(top - 3 + 0.6f, card.Transform.Position.Y, 3);
 
-        // Its card goes when the platform next leaves the tower.
+        // Its card goes back to the pool when the platform next leaves the tower.
         play.MoveBallTo(top - 15.1f);
         play.Host.RunFrame();
-        Assert.False(card.IsAlive);
+        Assert.False(card.ActiveInHierarchy);
+        Assert.Same(ObjectPoolBehavior.instance!.Transform, card.Transform.Parent);
     }
 
     private sealed class NearFloats : IEqualityComparer<float>

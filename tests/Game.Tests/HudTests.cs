@@ -48,7 +48,7 @@ public class HudTests
         body.UseGravity = false;
         body.Velocity = Vector3.Zero;
         ball.Transform.Position = ball.Transform.Position with { Y = card.Transform.Position.Y };
-        Assert.True(game.Host.RunUntil(() => !card.IsAlive, 3), "the card was not collected");
+        Assert.True(game.Host.RunUntil(() => !card.SceneObject.ActiveInHierarchy, 3), "the card was not collected");
         body.UseGravity = true;
     }
 

@@ -222,7 +222,7 @@ public class PlayFeedbackTests
         var colour = card.GetComponent<MeshRenderer>()!.Material!.Color;
         play.TurnFirstSectorUnderBall(platform);
 
-        Assert.True(play.Host.RunUntil(() => !card.IsAlive, 600), "the card was never taken");
+        Assert.True(play.Host.RunUntil(() => !card.ActiveInHierarchy, 600), "the card was never taken");
 
         Assert.Equal(1, play.Game.Audio.PlaysOf(GameSounds.CardTaken));
         var pop = play.World.FindComponents<ParticleEffect>(includeInactive: true).Single(e => e.SceneObject.Name == "CardPop");

@@ -205,7 +205,7 @@ public class PlayLoopTests
     }
 
     [Fact]
-    public void ARecycledPlatformDestroysItsUntouchedCard()
+    public void ARecycledPlatformPutsItsUntouchedCardBackInThePool()
     {
         var play = new PlayLoop(options: new GameOptions { Barriers = Ordinary });
         play.Host.RunFrame();
@@ -218,7 +218,13 @@ public class PlayLoopTests
         play.Host.RunFrame();
 
         Assert.False(top.SceneObject.ActiveSelf);
-        Assert.False(card.IsAlive);
+        // Put away, not destroyed: inactive (so out of the physics) under the pool, the next card drawn.
+        var pool = ObjectPoolBehavior.instance!;
+        Assert.True(card.IsAlive);
+        Assert.False(card.ActiveInHierarchy);
+        Assert.Same(pool.Transform, card.Transform.Parent);
+        Assert.DoesNotContain(play.World.Physics.Colliders, c => c.SceneObject == card && c.IsActiveAndEnabled);
+        Assert.Equal(1, pool.SpareCount(card.TemplateKey));
         Assert.Null(spawner.BonusCard);
     }
 

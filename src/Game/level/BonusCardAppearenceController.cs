@@ -4,8 +4,9 @@ using Quorvel.Lives;
 namespace Quorvel.Level;
 
 /// <summary>
-/// Draws, each time its platform is laid, whether a bonus card appears on it and which one. Owns the
-/// card it made: a card not collected goes away with its platform.
+/// Draws, each time its platform is laid, whether a bonus card appears on it and which one. Holds the
+/// card it took from the pool: a card not collected goes back with its platform, a collected one
+/// goes back at once.
 /// </summary>
 public sealed class BonusCardAppearenceController : Component
 {
@@ -19,7 +20,7 @@ public sealed class BonusCardAppearenceController : Component
     private bool startDone;
 
     /// <summary>The live card on this platform, or null.</summary>
-    public SceneObject? BonusCard => bonusCard.IsLive() && !bonusCard!.IsBeingDestroyed ? bonusCard : null;
+    public SceneObject? BonusCard => bonusCard.IsLive() && !bonusCard!.IsBeingDestroyed && bonusCard.ActiveSelf ? bonusCard : null;
 
     protected override void Start()
     {
@@ -48,18 +49,34 @@ public sealed class BonusCardAppearenceController : Component
             return;
         var marker = bonusCardPositions[0];
         var template = bonusCardObjects[random.Range(0, bonusCardObjects.Count)];
-        var card = World.Instantiate(template);
+        var card = ObjectPoolBehavior.instance is { } pool ? pool.Take(template) : World.Instantiate(template);
         card.Transform.Position = marker.Transform.Position;
         card.Transform.Rotation = System.Numerics.Quaternion.Identity;
         if (suppGoTmp.IsLive())
             card.Transform.SetParent(suppGoTmp!.Transform, keepWorldPose: true);
+        if (card.GetComponent<BonusCardRotationController>() is { } taken)
+            taken.Holder = this;
         bonusCard = card;
+    }
+
+    /// <summary>The ball took <paramref name="card"/>: it goes, if it is still this platform's.</summary>
+    internal void Collected(SceneObject card)
+    {
+        if (card == bonusCard)
+            RemoveBonusCard();
     }
 
     private void RemoveBonusCard()
     {
         if (BonusCard is { } card)
-            World.Destroy(card);
+        {
+            if (card.GetComponent<BonusCardRotationController>() is { } taken)
+                taken.Holder = null;
+            if (ObjectPoolBehavior.instance is { } pool)
+                pool.PutBack(card);
+            else
+                World.Destroy(card);
+        }
         bonusCard = null;
     }
 }

@@ -3,14 +3,18 @@ using Quorvel.Engine.Core;
 namespace Quorvel.Level;
 
 /// <summary>
-/// The pools of barrier copies of the game scene. Copies are made once and handed out in strict
-/// rotation: a request returns the copy at the front of the queue and puts it straight back at the end.
+/// The pools of the game scene. Barrier copies are made once and handed out in strict rotation: a
+/// request returns the copy at the front of the queue and puts it straight back at the end. Other
+/// copies (the bonus cards) are taken while shown and put back when they go: a spare waits inactive
+/// under this object, out of the physics, and a new copy is made only when no spare is left.
 /// </summary>
 public sealed class ObjectPoolBehavior : Component
 {
     public static ObjectPoolBehavior? instance => World.Current?.Shared.Get<ObjectPoolBehavior>();
 
     public List<PoolContainer> objectPoolList { get; } = new();
+
+    private readonly Dictionary<string, Stack<SceneObject>> spares = new(StringComparer.Ordinal);
 
     protected override void Awake()
     {
@@ -52,6 +56,53 @@ public sealed class ObjectPoolBehavior : Component
         }
         return result;
     }
+
+    /// <summary>
+    /// An active copy of <paramref name="template"/> as a root at the template's own pose, as a new
+    /// copy would be: a spare when there is one, else a new copy.
+    /// </summary>
+    public SceneObject Take(Template template)
+    {
+        if (spares.TryGetValue(template.Name, out var free))
+        {
+            while (free.Count > 0)
+            {
+                var copy = free.Pop();
+                if (!copy.IsLive() || copy.IsBeingDestroyed)
+                    continue;
+                copy.Transform.SetParent(null, keepWorldPose: false);
+                copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+                copy.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+                copy.Transform.LocalScale = System.Numerics.Vector3.One;
+                copy.SetActive(true);
+                return copy;
+            }
+        }
+        return World.Instantiate(template);
+    }
+
+    /// <summary>Puts a copy from <see cref="Take"/> away as a spare (while the scene is going, it goes with it).</summary>
+    public void PutBack(SceneObject copy)
+    {
+        if (!copy.IsLive() || copy.IsBeingDestroyed)
+            return;
+        if (SceneObject.IsBeingDestroyed || !IsAlive)
+        {
+            World.Destroy(copy);
+            return;
+        }
+        copy.SetActive(false);
+        copy.Transform.SetParent(Transform, keepWorldPose: false);
+        if (!spares.TryGetValue(copy.TemplateKey, out var free))
+        {
+            free = new Stack<SceneObject>();
+            spares.Add(copy.TemplateKey, free);
+        }
+        free.Push(copy);
+    }
+
+    /// <summary>The spare copies of a template waiting to be taken.</summary>
+    public int SpareCount(string key) => spares.TryGetValue(key, out var free) ? free.Count : 0;
 
     /// <summary>Forgets every pool; the copies stay where they are.</summary>
     public void RemoveObjectFromPool() => objectPoolList.Clear();
