@@ -288,7 +288,7 @@ public class PlayFeedbackTests
             play.Host.RunFrame();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             trailed |= trail.Showing;
-            // A contact makes its event once (the engine reports it in a new object); so does the level laying a platform.
+            // Frames with a contact or a platform laid are left out here; the steady-play allocation test covers them.
             if (Sounds(audio) != sounds || play.Level.currentPos != laid)
                 contactFrames++;
             else
