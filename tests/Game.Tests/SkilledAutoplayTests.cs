@@ -30,7 +30,8 @@ public class SkilledAutoplayTests
     [Fact]
     public void AMiddlingPlayerBouncesHitsEnemiesAndIsPutBackWithinAFewThousandFrames()
     {
-        var run = new SkilledPlay(0.5f);
+        // Deeper levels lay more enemy platforms.
+        var run = new SkilledPlay(0.5f, bestLevel: 20);
         var met = run.PlayUntil(t => t.Bounces > 0 && t.EnemyHits > 0 && t.Restores > 0, 6000);
         output.WriteLine(run.Tally.ToString());
         Assert.True(met, run.Tally.ToString());
@@ -57,7 +58,7 @@ public class SkilledAutoplayTests
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var run = new SkilledPlay(0.5f);
-        var done = run.PlayUntil(t => t.LevelsWon >= 100, 20_000_000);
+        var done = run.PlayUntil(t => t.LevelsWon >= 100, 3_000_000);
         var tally = run.Tally;
         output.WriteLine($"{tally} ({clock.Elapsed.TotalSeconds:F1} s)");
         Assert.True(done, tally.ToString());

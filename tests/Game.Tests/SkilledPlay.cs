@@ -1,7 +1,7 @@
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Widgets;
-using Quorvel.Level;
 using Quorvel.Gameplay.Health;
+using Quorvel.Level;
 using Quorvel.Lives;
 using Quorvel.Scenes;
 
@@ -51,9 +51,10 @@ public sealed class SkilledPlay
     private uint lastLevel;
     private PointsSystem? watchedPoints;
 
-    public SkilledPlay(float skill)
+    /// <param name="bestLevel">The best level of the save, which play starts from; by default a first start.</param>
+    public SkilledPlay(float skill, int? bestLevel = null)
     {
-        Play = new PlayLoop(options: new GameOptions { Autoplay = true, AutoplaySkill = skill });
+        Play = new PlayLoop(bestLevel, options: new GameOptions { Autoplay = true, AutoplaySkill = skill });
         Play.Host.RunFrames(2);
         Tally.Frames = 2;
         Watch();

@@ -36,15 +36,15 @@ public sealed class AutoPlayer : Component, IRequiresReferences
     public float skill = 1f;
 
     /// <summary>The longest a new platform goes unnoticed, at no skill at all (seconds).</summary>
-    public float slowestReaction = 0.6f;
+    public float slowestReaction = 0.25f;
 
     /// <summary>The widest an aim is off, at no skill at all (degrees).</summary>
-    public float widestMisjudgement = 45f;
+    public float widestMisjudgement = 40f;
 
     /// <summary>At no skill: the chance of an aim being off, and of a turn the wrong way.</summary>
-    public float offAimChance = 0.6f;
+    public float offAimChance = 0.3f;
 
-    public float wrongWayChance = 0.3f;
+    public float wrongWayChance = 0.1f;
 
     // Below full skill: the platform being played, when the player next looks, and the yaw it aims that platform at.
     private BumpController? watched;
@@ -101,8 +101,10 @@ public sealed class AutoPlayer : Component, IRequiresReferences
         }
         if (now >= nextLook)
         {
+            // The first look at a platform may misjudge it; a second look sees it right, if there is time left.
+            var turn = aimedYaw is null ? Judge(platform, lack) : CardTurn(platform) ?? ChooseTurn(platform);
             nextLook = now + MathF.Max(reaction, 0.05f);
-            aimedYaw = platform.Transform.Yaw + Judge(platform, lack);
+            aimedYaw = platform.Transform.Yaw + turn;
         }
         if (aimedYaw is not { } aim)
             return 0;
