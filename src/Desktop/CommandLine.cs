@@ -8,7 +8,7 @@ namespace Quorvel.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--windowed WxH] [--fullscreen] [--screenshot FILE] [--verbose] [--record FILE] [--replay FILE]";
+        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--autoplay-skill S] [--windowed WxH] [--fullscreen] [--screenshot FILE] [--verbose] [--record FILE] [--replay FILE]";
 
     public const string Help = Usage + """
 
@@ -25,6 +25,8 @@ public sealed class CommandLine
           --scene NAME      start in that scene (StartMenuScene or GameScene)
           --seed N          the seed of the random numbers: the same seed and flags give the same run
           --autoplay        the built-in player turns the tower
+          --autoplay-skill S  how well it plays, 0 to 1: 1 (the default) drops through every gap, lower reacts
+                            late and misjudges like a person; only with --autoplay
           --windowed WxH    open the window at this size (default 540x960, at least 360x640)
           --fullscreen      open full screen (F11 toggles while playing)
           --screenshot FILE save the last drawn frame as PNG at exit
@@ -51,6 +53,9 @@ public sealed class CommandLine
 
     public bool Autoplay { get; private set; }
 
+    /// <summary>The built-in player's skill, 0 to 1.</summary>
+    public float AutoplaySkill { get; private set; } = 1f;
+
     public (int Width, int Height)? WindowSize { get; private set; }
 
     public bool Fullscreen { get; private set; }
@@ -66,11 +71,12 @@ public sealed class CommandLine
     public string? ReplayPath { get; private set; }
 
     /// <summary>The options of a replay of a run recorded with <paramref name="scene"/>, <paramref name="autoplay"/>, <paramref name="language"/> and its window; a window size given here wins.</summary>
-    public CommandLine ForReplay(string scene, bool autoplay, string language, (int Width, int Height)? window, bool fullscreen)
+    public CommandLine ForReplay(string scene, bool autoplay, float skill, string language, (int Width, int Height)? window, bool fullscreen)
     {
         var replay = (CommandLine)MemberwiseClone();
         replay.Scene = scene;
         replay.Autoplay = autoplay;
+        replay.AutoplaySkill = skill;
         replay.LanguageTag = language;
         if (WindowSize is null && !Fullscreen)
         {
@@ -91,6 +97,7 @@ public sealed class CommandLine
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
         var result = new CommandLine();
+        var skillGiven = false;
         error = "";
         for (var i = 0; i < args.Count; i++)
         {
@@ -159,6 +166,16 @@ public sealed class CommandLine
                 case "--autoplay":
                     result.Autoplay = true;
                     break;
+                case "--autoplay-skill":
+                    var skill = Value();
+                    if (!TryParseSkill(skill, out var level))
+                    {
+                        error = $"--autoplay-skill needs a number from 0 to 1, such as 0.5, not '{skill}'";
+                        return null;
+                    }
+                    result.AutoplaySkill = level;
+                    skillGiven = true;
+                    break;
                 case "--verbose":
                     result.Verbose = true;
                     break;
@@ -211,7 +228,7 @@ public sealed class CommandLine
             var fromReplay = new (bool Given, string Flag)[]
             {
                 (result.RecordPath is not null, "--record"), (result.Scene is not null, "--scene"), (result.Seed is not null, "--seed"),
-                (result.Autoplay, "--autoplay"), (result.LanguageTag is not null, "--language"),
+                (result.Autoplay, "--autoplay"), (skillGiven, "--autoplay-skill"), (result.LanguageTag is not null, "--language"),
             }.FirstOrDefault(f => f.Given);
             if (fromReplay.Given)
             {
@@ -219,8 +236,17 @@ public sealed class CommandLine
                 return null;
             }
         }
+        if (skillGiven && !result.Autoplay)
+        {
+            error = "--autoplay-skill says how the built-in player plays: it needs --autoplay";
+            return null;
+        }
         return result;
     }
+
+    /// <summary>Reads a skill as the command line and a replay write it: 0 to 1, a point for decimals.</summary>
+    public static bool TryParseSkill(string? text, out float skill) =>
+        float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out skill) && skill is >= 0f and <= 1f;
 
     private static bool TryParseSize(string? text, out int width, out int height)
     {

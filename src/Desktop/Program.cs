@@ -149,7 +149,7 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
 // Installs the game and checks its content; an exit code when the run cannot start.
 int? Prepare(World world)
 {
-    TowerDropGame.Install(world, new GameOptions { Autoplay = options.Autoplay });
+    TowerDropGame.Install(world, new GameOptions { Autoplay = options.Autoplay, AutoplaySkill = options.AutoplaySkill });
     var scene = options.Scene ?? SceneNames.StartMenuScene;
     if (!world.HasScene(scene))
     {

@@ -27,6 +27,7 @@ public sealed class Replays : IDisposable
 
     private const string SceneFlag = "scene";
     private const string AutoplayFlag = "autoplay";
+    private const string SkillFlag = "autoplay-skill";
     private const string LanguageFlag = "language";
     private const string WindowFlag = "window";
     private const string FullscreenWindow = "fullscreen";
@@ -63,6 +64,8 @@ public sealed class Replays : IDisposable
             Options = options.ForReplay(
                 flags.GetValueOrDefault(SceneFlag, SceneNames.StartMenuScene),
                 flags.GetValueOrDefault(AutoplayFlag) == "1",
+                // A replay recorded before the skill was recorded played at full skill.
+                CommandLine.TryParseSkill(flags.GetValueOrDefault(SkillFlag), out var skill) ? skill : 1f,
                 language,
                 size.Width > 0 ? size : null,
                 window == FullscreenWindow);
@@ -222,6 +225,7 @@ public sealed class Replays : IDisposable
     {
         [SceneFlag] = Options.Scene ?? SceneNames.StartMenuScene,
         [AutoplayFlag] = Options.Autoplay ? "1" : "0",
+        [SkillFlag] = Options.AutoplaySkill.ToString("R", CultureInfo.InvariantCulture),
         [LanguageFlag] = language,
         [WindowFlag] = Options.Fullscreen ? FullscreenWindow
             : string.Create(CultureInfo.InvariantCulture, $"{(Options.WindowSize ?? GameScreen.DefaultWindow).Width}x{(Options.WindowSize ?? GameScreen.DefaultWindow).Height}"),

@@ -12,6 +12,10 @@ namespace Quorvel.Ball;
 /// A built-in player for demonstrations, soak runs and benchmarks. It plays through the input service
 /// like a person would: it holds the pointer and drags sideways, turning the tower so that a gap of the
 /// platform under the ball comes beneath it and enemy arcs go away from it.
+/// <para>Below full <see cref="skill"/> it plays like a person: it sees each new platform late, now and
+/// then aims a little off or turns the wrong way, and goes for a card it can reach, so that its runs
+/// bounce, hit enemies, get put back and lose. Its draws come from the world's seeded random numbers, so
+/// the same seed and skill play the same run; at full skill it draws nothing.</para>
 /// </summary>
 public sealed class AutoPlayer : Component, IRequiresReferences
 {
@@ -27,6 +31,25 @@ public sealed class AutoPlayer : Component, IRequiresReferences
     public SceneObject? ball;
 
     public float ballRadius = 0.25f;
+
+    /// <summary>1 plays every gap at once; lower reacts later and misjudges more often. Read at the first frame.</summary>
+    public float skill = 1f;
+
+    /// <summary>The longest a new platform goes unnoticed, at no skill at all (seconds).</summary>
+    public float slowestReaction = 0.25f;
+
+    /// <summary>The widest an aim is off, at no skill at all (degrees).</summary>
+    public float widestMisjudgement = 40f;
+
+    /// <summary>At no skill: the chance of an aim being off, and of a turn the wrong way.</summary>
+    public float offAimChance = 0.3f;
+
+    public float wrongWayChance = 0.1f;
+
+    // Below full skill: the platform being played, when the player next looks, and the yaw it aims that platform at.
+    private BumpController? watched;
+    private double nextLook;
+    private float? aimedYaw;
 
     private readonly List<BumpController> platforms = new();
     private readonly List<AnnulusSectorCollider> sectors = new();
@@ -51,7 +74,7 @@ public sealed class AutoPlayer : Component, IRequiresReferences
         var target = NextPlatform();
         if (target is null)
             return;
-        var turn = ChooseTurn(target);
+        var turn = skill >= 1f ? ChooseTurn(target) : HumanTurn(target);
         if (turn == 0)
             return;
         var step = Math.Clamp(turn, -maxTurnRate * World.Time.DeltaTime, maxTurnRate * World.Time.DeltaTime);
@@ -59,6 +82,64 @@ public sealed class AutoPlayer : Component, IRequiresReferences
         var viewSign = SettingsController.instance?.CameraPosition() == 1 ? -1f : 1f;
         var axis = -step * viewSign / (inputSpeed * World.Time.DeltaTime);
         feed.AddAxis(InputPipeline.MouseX, axis);
+    }
+
+    /// <summary>
+    /// The turn left to the yaw the player last chose for this platform. It looks again a reaction time
+    /// after a new platform comes up and every reaction time after that, as a person keeps correcting.
+    /// </summary>
+    private float HumanTurn(BumpController platform)
+    {
+        var lack = 1f - Math.Clamp(skill, 0f, 1f);
+        var reaction = slowestReaction * lack;
+        var now = World.Time.Time;
+        if (!ReferenceEquals(platform, watched))
+        {
+            watched = platform;
+            aimedYaw = null;
+            nextLook = now + reaction;
+        }
+        if (now >= nextLook)
+        {
+            // The first look at a platform may misjudge it; a second look sees it right, if there is time left.
+            var turn = aimedYaw is null ? Judge(platform, lack) : CardTurn(platform) ?? ChooseTurn(platform);
+            nextLook = now + MathF.Max(reaction, 0.05f);
+            aimedYaw = platform.Transform.Yaw + turn;
+        }
+        if (aimedYaw is not { } aim)
+            return 0;
+        var left = Wrap(aim - platform.Transform.Yaw);
+        return MathF.Abs(left) < 0.5f ? 0 : left;
+    }
+
+    /// <summary>A turn chosen as a person would: for a card it can reach, else for a gap, now and then off or the wrong way.</summary>
+    private float Judge(BumpController platform, float lack)
+    {
+        var random = World.Services.Random;
+        var turn = CardTurn(platform) ?? ChooseTurn(platform);
+        if (random.Range(0f, 1f) < wrongWayChance * lack)
+            turn = -turn;
+        if (random.Range(0f, 1f) < offAimChance * lack)
+            turn += random.Range(-widestMisjudgement, widestMisjudgement) * lack;
+        return turn;
+    }
+
+    /// <summary>The turn that puts a card on an ordinary platform under the ball, while the ball is still above it.</summary>
+    private float? CardTurn(BumpController platform)
+    {
+        if (platform.isEnemy || platform.GetComponent<BonusCardAppearenceController>()?.BonusCard is not { } card)
+            return null;
+        var c = card.Transform.Position;
+        var b = ball!.Transform.Position;
+        if (b.Y < c.Y)
+            return null;
+        return Wrap(AnnulusSectorCollider.AngleOf(b.X, b.Z) - AnnulusSectorCollider.AngleOf(c.X, c.Z));
+    }
+
+    private static float Wrap(float degrees)
+    {
+        var d = (degrees % 360f + 540f) % 360f - 180f;
+        return d;
     }
 
     /// <summary>The highest live platform that is not wholly above the ball.</summary>

@@ -115,6 +115,7 @@ public static class GameScene
             player.ball = ball;
             player.ballRadius = BallRadius;
             player.inputSpeed = DragSpeed;
+            player.skill = options.AutoplaySkill;
         }
 
         ball.GetComponent<BallEffects>()!.hitFeedback = FeedbackObjects.BuildHitFlash(world);

@@ -1,0 +1,71 @@
+using Xunit.Abstractions;
+
+namespace Quorvel.Game.Tests;
+
+/// <summary>
+/// The soak: a hundred levels at a middling skill, a few minutes, so it runs only when asked for:
+/// TOWERDROP_SOAK=1.
+/// </summary>
+public sealed class SoakFactAttribute : FactAttribute
+{
+    public const string Switch = "TOWERDROP_SOAK";
+
+    public SoakFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable(Switch) != "1")
+            Skip = $"the soak plays a hundred levels: set {Switch}=1 to run it";
+    }
+}
+
+/// <summary>The built-in player below full skill: it meets every path of the play loop, and plays on for long without leaking.</summary>
+public class SkilledAutoplayTests
+{
+    private readonly ITestOutputHelper output;
+
+    public SkilledAutoplayTests(ITestOutputHelper output)
+    {
+        this.output = output;
+    }
+
+    [Fact]
+    public void AMiddlingPlayerBouncesHitsEnemiesAndIsPutBackWithinAFewThousandFrames()
+    {
+        // Deeper levels lay more enemy platforms.
+        var run = new SkilledPlay(0.5f, bestLevel: 20);
+        var met = run.PlayUntil(t => t.Bounces > 0 && t.EnemyHits > 0 && t.Restores > 0, 6000);
+        output.WriteLine(run.Tally.ToString());
+        Assert.True(met, run.Tally.ToString());
+    }
+
+    [Fact]
+    public void TheSameSkillPlaysTheSameRun()
+    {
+        static string Run(float skill)
+        {
+            var run = new SkilledPlay(skill);
+            run.PlayUntil(_ => false, 3000);
+            var p = run.Play.Ball.Transform.Position;
+            return $"{run.Tally} at {p} level {run.Play.Level.CurrentLevel}";
+        }
+
+        var first = Run(0.4f);
+        Assert.Equal(first, Run(0.4f));
+        Assert.NotEqual(first, Run(0.8f));
+    }
+
+    [SoakFact]
+    public void AHundredLevelsAtHalfSkillPlayOnWithoutGrowthOrFault()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var run = new SkilledPlay(0.5f);
+        var done = run.PlayUntil(t => t.LevelsWon >= 100, 3_000_000);
+        var tally = run.Tally;
+        output.WriteLine($"{tally} ({clock.Elapsed.TotalSeconds:F1} s)");
+        Assert.True(done, tally.ToString());
+        Assert.True(tally.Bounces > 0 && tally.EnemyHits > 0 && tally.Restores > 0 && tally.GameOvers > 0, tally.ToString());
+        Assert.True(tally.CardsTaken > 0 && tally.Bankings > 0 && tally.PointsBanked > 0, tally.ToString());
+        // The first levels may still make what stays (splat marks, a card's look); after that the count holds.
+        var settled = tally.ObjectsAtLevelStart.Skip(10).ToList();
+        Assert.True(settled.Max() <= settled[0], $"live objects grew from {settled[0]} to {settled.Max()}");
+    }
+}
