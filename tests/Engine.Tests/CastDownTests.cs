@@ -24,7 +24,7 @@ public sealed class CastDownTests
     [InlineData("sector", 0.2f, 0f, null)] // within the inner radius
     public void FindsTheTopOfEachShapeUnderThePoint(string kind, float x, float z, float? top)
     {
-        Platform(kind, yaw: 0);
+        Platform(kind);
         host.RunFrame();
 
         var found = World.Physics.CastDown(new Vector3(x, 3, z), 10, out var hit);
@@ -41,9 +41,9 @@ public sealed class CastDownTests
     [Fact]
     public void TheNearestOfStackedTopsWinsAndATurnSinceTheLastStepCounts()
     {
-        var lower = Platform("sector", yaw: 0);
+        var lower = Platform("sector");
         lower.Transform.Position = new Vector3(0, -2.1f, 0);
-        var upper = Platform("sector", yaw: 0);
+        var upper = Platform("sector");
         host.RunFrame();
 
         Assert.True(World.Physics.CastDown(new Vector3(1, 3, 0), 10, out var hit));
@@ -60,7 +60,7 @@ public sealed class CastDownTests
     [Fact]
     public void SensorsAndCollidersCarriedByABodyAreNotSurfaces()
     {
-        var sensor = Platform("box", yaw: 0);
+        var sensor = Platform("box");
         sensor.GetComponent<BoxCollider>()!.IsSensor = true;
         var ball = World.CreateObject("Ball");
         ball.Transform.Position = new Vector3(1, 1, 0);
@@ -74,8 +74,8 @@ public sealed class CastDownTests
     [Fact]
     public void AProbeMakesNoGarbage()
     {
-        Platform("sector", yaw: 0);
-        Platform("box", yaw: 0).Transform.Position = new Vector3(0, -3, 0);
+        Platform("sector");
+        Platform("box").Transform.Position = new Vector3(0, -3, 0);
         host.RunFrame();
         World.Physics.CastDown(new Vector3(1, 3, 0), 10, out _);
 
@@ -87,34 +87,5 @@ public sealed class CastDownTests
     }
 
     /// <summary>A platform whose top face is at y = 0 under (1, 0, 0).</summary>
-    private SceneObject Platform(string kind, float yaw)
-    {
-        var platform = World.CreateObject(kind);
-        platform.Transform.Position = new Vector3(0, -0.1f, 0);
-        platform.Transform.RotateAboutUp(yaw);
-        switch (kind)
-        {
-            case "box":
-                platform.AddComponent<BoxCollider>().Size = new Vector3(4, 0.2f, 4);
-                break;
-            case "cylinder":
-                var cylinder = platform.AddComponent<CylinderCollider>();
-                cylinder.Radius = 2;
-                cylinder.Height = 0.2f;
-                break;
-            case "sphere":
-                platform.Transform.Position = new Vector3(1, -1, 0);
-                platform.AddComponent<SphereCollider>().Radius = 1;
-                break;
-            default:
-                var sector = platform.AddComponent<AnnulusSectorCollider>();
-                sector.InnerRadius = 0.5f;
-                sector.OuterRadius = 1.5f;
-                sector.Thickness = 0.2f;
-                sector.StartAngle = 30;
-                sector.Sweep = 120;
-                break;
-        }
-        return platform;
-    }
+    private SceneObject Platform(string kind) => PhysicsTests.Platform(World, kind);
 }

@@ -541,7 +541,7 @@ public sealed class PhysicsTests
     }
 
     /// <summary>A platform whose top face is at y = 0 under (1, 0, 0).</summary>
-    private static SceneObject Platform(World world, string kind, SceneObject? parent = null)
+    internal static SceneObject Platform(World world, string kind, SceneObject? parent = null)
     {
         var platform = world.CreateObject(kind, parent);
         platform.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
