@@ -182,6 +182,19 @@ public class LifecycleTests : WorldFixture
     }
 
     [Fact]
+    public void AComponentSwitchedOffBeforeItsFirstFrameStartsInTheFrameAfterItIsSwitchedOn()
+    {
+        var a = Spawn("A");
+        a.Enabled = false;
+        Assert.DoesNotContain("A.Start", Frame());
+        Assert.DoesNotContain("A.Start", Frame());
+
+        a.Enabled = true;
+        Assert.Equal("A.Start", Frame()[0]);
+        Assert.DoesNotContain("A.Start", Frame());
+    }
+
+    [Fact]
     public void MovingUnderAnInactiveParentDisables()
     {
         var hidden = World.CreateObject("Hidden");

@@ -212,6 +212,8 @@ public class PlayLoopTests
         var top = play.LiveBarriers().MaxBy(b => b.Transform.Position.Y)!;
         var spawner = top.GetComponent<BonusCardAppearenceController>()!;
         var card = spawner.BonusCard ?? ForceCard(play, spawner);
+        var pool = ObjectPoolBehavior.instance!;
+        var sparesBefore = pool.SpareCount(card.TemplateKey);
 
         play.Body.IsKinematic = true;
         play.MoveBallTo(top.Transform.Position.Y - 0.5f);
@@ -219,12 +221,11 @@ public class PlayLoopTests
 
         Assert.False(top.SceneObject.ActiveSelf);
         // Put away, not destroyed: inactive (so out of the physics) under the pool, the next card drawn.
-        var pool = ObjectPoolBehavior.instance!;
         Assert.True(card.IsAlive);
         Assert.False(card.ActiveInHierarchy);
         Assert.Same(pool.Transform, card.Transform.Parent);
         Assert.DoesNotContain(play.World.Physics.Colliders, c => c.SceneObject == card && c.IsActiveAndEnabled);
-        Assert.Equal(1, pool.SpareCount(card.TemplateKey));
+        Assert.Equal(sparesBefore + 1, pool.SpareCount(card.TemplateKey));
         Assert.Null(spawner.BonusCard);
     }
 

@@ -37,12 +37,18 @@ public abstract class Component
 
     public World World => SceneObject.World;
 
+    /// <summary>The world of the object this component is on; null before it is attached.</summary>
+    internal World? WorldIfAttached => sceneObject?.World;
+
     /// <summary>False once the component or its object has been destroyed.</summary>
     public bool IsAlive { get; private set; } = true;
 
     internal bool Awoken { get; set; }
 
     internal bool Started { get; set; }
+
+    /// <summary>Awoken but not started, and off the queue of Starts until it is enabled again.</summary>
+    internal bool StartWaiting { get; set; }
 
     /// <summary>True while OnEnable has run without a matching OnDisable.</summary>
     internal bool EnabledCalled { get; set; }

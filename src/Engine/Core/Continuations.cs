@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Quorvel.Engine.Core;
 
 /// <summary>What a continuation waits for before it goes on.</summary>
@@ -16,11 +18,26 @@ public sealed class Wait
 
     public Func<bool>? Until { get; }
 
+    // A wait holds no state of its own run, so one per length serves every continuation: the few
+    // lengths a game uses are made once, not at every yield.
+    private const int KeptLengths = 256;
+    private static readonly ConcurrentDictionary<(double Seconds, bool Unscaled), Wait> Timed = new();
+
     /// <summary>Waits this many seconds of game time (stretched by the time scale).</summary>
-    public static Wait ForSeconds(double seconds) => new(seconds, false, null);
+    public static Wait ForSeconds(double seconds) => TimedWait(seconds, unscaled: false);
 
     /// <summary>Waits this many seconds of real time, whatever the time scale.</summary>
-    public static Wait ForUnscaledSeconds(double seconds) => new(seconds, true, null);
+    public static Wait ForUnscaledSeconds(double seconds) => TimedWait(seconds, unscaled: true);
+
+    private static Wait TimedWait(double seconds, bool unscaled)
+    {
+        if (Timed.TryGetValue((seconds, unscaled), out var kept))
+            return kept;
+        var made = new Wait(seconds, unscaled, null);
+        if (Timed.Count < KeptLengths)
+            Timed.TryAdd((seconds, unscaled), made);
+        return made;
+    }
 
     /// <summary>Checks the condition once per frame and goes on when it holds.</summary>
     public static Wait ForCondition(Func<bool> condition) => new(0, false, condition);

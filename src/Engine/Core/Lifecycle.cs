@@ -154,8 +154,13 @@ internal sealed class Lifecycle
             CallEnable(c);
     }
 
-    private static void CallEnable(Component c)
+    private void CallEnable(Component c)
     {
+        if (c.StartWaiting)
+        {
+            c.StartWaiting = false;
+            world.QueueStart(c);
+        }
         c.EnabledCalled = true;
         c.OnEnable();
     }

@@ -17,6 +17,11 @@ public sealed class ObjectRegistry
     private readonly List<Component> fixedUpdaters = new();
     private readonly List<Component> updaters = new();
     private readonly List<Component> lateUpdaters = new();
+    // The components of each concrete type, in creation order, and, for each type searched for, the
+    // lists of the concrete types it matches: a search visits its own kind, not every component.
+    private readonly Dictionary<Type, List<Component>> byType = new();
+    private readonly List<(Type Type, List<Component> Components)> kinds = new();
+    private Search?[] searches = new Search?[16];
     private int nextCreationIndex;
 
     public IReadOnlyList<SceneObject> Objects => objects;
@@ -36,6 +41,14 @@ public sealed class ObjectRegistry
     {
         component.CreationIndex = nextCreationIndex++;
         components.Add(component);
+        var type = component.GetType();
+        if (!byType.TryGetValue(type, out var ofType))
+        {
+            ofType = new List<Component>();
+            byType.Add(type, ofType);
+            kinds.Add((type, ofType));
+        }
+        ofType.Add(component);
         var phases = PhasesByType.GetOrAdd(component.GetType(), PhasesOf);
         if ((phases & Phases.FixedUpdate) != 0)
             fixedUpdaters.Add(component);
@@ -52,6 +65,8 @@ public sealed class ObjectRegistry
         fixedUpdaters.RemoveAll(static c => !c.IsAlive);
         updaters.RemoveAll(static c => !c.IsAlive);
         lateUpdaters.RemoveAll(static c => !c.IsAlive);
+        foreach (var (_, ofType) in kinds)
+            ofType.RemoveAll(static c => !c.IsAlive);
         objects.RemoveAll(static o => !o.IsAlive);
     }
 
@@ -69,7 +84,7 @@ public sealed class ObjectRegistry
     public void FindComponents<T>(List<T> found, bool includeInactive = false) where T : class
     {
         found.Clear();
-        foreach (var c in components)
+        foreach (var c in Candidates<T>())
         {
             if (Matches(c, includeInactive) && c is T match)
                 found.Add(match);
@@ -78,12 +93,63 @@ public sealed class ObjectRegistry
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in components)
+        foreach (var c in Candidates<T>())
         {
             if (Matches(c, includeInactive) && c is T match)
                 return match;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The components that may be a <typeparamref name="T"/>, in creation order: the list of the one
+    /// concrete type that matches, none when none does, and every component when several do (a base
+    /// type or an interface shared by several kinds, rarely searched for).
+    /// </summary>
+    private List<Component> Candidates<T>() where T : class
+    {
+        var slot = SearchSlot<T>.Index;
+        if (slot >= searches.Length)
+            Array.Resize(ref searches, Math.Max(slot + 1, searches.Length * 2));
+        var search = searches[slot] ??= new Search();
+        if (search.KindsSeen != kinds.Count)
+        {
+            search.Matching = null;
+            search.Several = false;
+            foreach (var (type, ofType) in kinds)
+            {
+                if (!typeof(T).IsAssignableFrom(type))
+                    continue;
+                search.Several = search.Matching is not null;
+                search.Matching = ofType;
+                if (search.Several)
+                    break;
+            }
+            search.KindsSeen = kinds.Count;
+        }
+        return search.Several ? components : search.Matching ?? NoComponents;
+    }
+
+    private static readonly List<Component> NoComponents = new();
+
+    private sealed class Search
+    {
+        public int KindsSeen = -1;
+        public List<Component>? Matching;
+        public bool Several;
+    }
+
+    // The slot of a searched type is the same in every registry; it is handed out once and never changes.
+    private static class SearchSlot<T>
+    {
+        public static readonly int Index = SearchNumbers.Next();
+    }
+
+    private static class SearchNumbers
+    {
+        private static int last = -1;
+
+        public static int Next() => Interlocked.Increment(ref last);
     }
 
     private static bool Matches(Component c, bool includeInactive) =>

@@ -9,6 +9,9 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    // Kept up to date by every change of an active flag or a parent, so that the per-frame checks of
+    // every component read a field instead of walking up the hierarchy.
+    private bool activeInHierarchy = true;
 
     internal SceneObject(World world, string name)
     {
@@ -41,7 +44,7 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy => activeSelf && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     public SceneObject? Parent => Transform.Parent?.SceneObject;
 
@@ -51,6 +54,8 @@ public sealed class SceneObject
             return;
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
+        World.HierarchyChanged();
+        RefreshActivity();
         OnHierarchyActivityMaybeChanged(wasActive);
     }
 
@@ -139,6 +144,18 @@ public sealed class SceneObject
         World.Register(component);
     }
 
+    /// <summary>Recomputes the cached hierarchy flag of this object and of everything below it whose flag changes.</summary>
+    internal void RefreshActivity()
+    {
+        var now = activeSelf && (Transform.Parent?.SceneObject.activeInHierarchy ?? true);
+        if (now == activeInHierarchy)
+            return;
+        activeInHierarchy = now;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.RefreshActivity();
+    }
+
     internal void OnHierarchyActivityMaybeChanged(bool wasActive)
     {
         var isActive = ActiveInHierarchy;
@@ -157,7 +174,11 @@ public sealed class SceneObject
             c.MarkDead();
     }
 
-    internal void RemoveDeadComponents() => components.RemoveAll(c => !c.IsAlive);
+    internal void RemoveDeadComponents()
+    {
+        components.RemoveAll(static c => !c.IsAlive);
+        World.HierarchyChanged();
+    }
 
     /// <summary>This object and everything below it, parents before children.</summary>
     internal void CollectHierarchy(List<SceneObject> into)

@@ -175,6 +175,8 @@ public sealed class Transform
         Parent = parent;
         parent?.children.Add(this);
         MarkStale();
+        SceneObject.World.HierarchyChanged();
+        SceneObject.RefreshActivity();
 
         if (keepWorldPose)
         {
@@ -195,6 +197,8 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = null;
         MarkStale();
+        SceneObject.World.HierarchyChanged();
+        SceneObject.RefreshActivity();
     }
 
     private void MarkStale()

@@ -136,7 +136,13 @@ public sealed class World
                 continue;
             }
             if (!c.IsActiveAndEnabled)
+            {
+                // Off the queue while it cannot start (a pooled copy may wait for many frames); its
+                // enabling queues it again.
+                pendingStarts[i] = null!;
+                c.StartWaiting = true;
                 continue;
+            }
             pendingStarts[i] = null!;
             c.Started = true;
             c.Start();
@@ -289,8 +295,18 @@ public sealed class World
 
     // ---- lifecycle plumbing ----------------------------------------------------------------
 
+    /// <summary>
+    /// Changes whenever an object is activated or deactivated, moved to another parent, or gains or
+    /// loses a component: what is worked out from the shape of the hierarchy (a widget's rectangle, say)
+    /// can be kept while it stays the same.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     internal void Register(Component component)
     {
+        HierarchyChanged();
         Registry.Add(component);
         Lifecycle.OnAttached(component);
     }

@@ -13,13 +13,50 @@ namespace Quorvel.Engine.Widgets;
 /// </summary>
 public abstract class Widget : Component
 {
-    public Vector2 AnchorMin { get; set; } = Vector2.Zero;
+    private Vector2 anchorMin = Vector2.Zero;
+    private Vector2 anchorMax = Vector2.One;
+    private Vector2 offsetMin;
+    private Vector2 offsetMax;
 
-    public Vector2 AnchorMax { get; set; } = Vector2.One;
+    // The rectangle last worked out, and what it was worked out from: the router, the renderer and
+    // every child ask for it several times a frame, while it changes only with the layout.
+    private ScreenRect keptRect;
+    private Vector2 keptScreen;
+    private float keptScale = float.NaN;
+    private int keptHierarchy;
+    private int keptLayout;
 
-    public Vector2 OffsetMin { get; set; }
+    public Vector2 AnchorMin
+    {
+        get => anchorMin;
+        set => SetLayout(ref anchorMin, value);
+    }
 
-    public Vector2 OffsetMax { get; set; }
+    public Vector2 AnchorMax
+    {
+        get => anchorMax;
+        set => SetLayout(ref anchorMax, value);
+    }
+
+    public Vector2 OffsetMin
+    {
+        get => offsetMin;
+        set => SetLayout(ref offsetMin, value);
+    }
+
+    public Vector2 OffsetMax
+    {
+        get => offsetMax;
+        set => SetLayout(ref offsetMax, value);
+    }
+
+    private void SetLayout(ref Vector2 field, Vector2 value)
+    {
+        if (field == value)
+            return;
+        field = value;
+        WorldIfAttached?.Ui.LayoutChanged();
+    }
 
     /// <summary>Drawn above widgets of a lower order; among equals, parents before children, then creation order.</summary>
     public int Order { get; set; }
@@ -120,6 +157,16 @@ public abstract class Widget : Component
         reference.X > 0 && reference.Y > 0 ? MathF.Min(screen.X / reference.X, screen.Y / reference.Y) : 1f;
 
     private ScreenRect RectOn(Vector2 screen, float scale)
+    {
+        var world = World;
+        if (scale == keptScale && screen == keptScreen && world.HierarchyVersion == keptHierarchy && world.Ui.LayoutVersion == keptLayout)
+            return keptRect;
+        keptRect = LaidOutOn(screen, scale);
+        (keptScreen, keptScale, keptHierarchy, keptLayout) = (screen, scale, world.HierarchyVersion, world.Ui.LayoutVersion);
+        return keptRect;
+    }
+
+    private ScreenRect LaidOutOn(Vector2 screen, float scale)
     {
         var parent = SceneObject.Parent?.GetComponent<Widget>() is { } p ? p.RectOn(screen, scale) : new ScreenRect(Vector2.Zero, screen);
         if (SceneObject.Parent?.GetComponent<LayoutGroup>() is { } layout && SceneObject.Parent.GetComponent<Widget>() is not null)
@@ -284,11 +331,31 @@ public sealed class ButtonWidget : Widget
 /// <summary>Arranges the widgets directly under its object; placed on an object that also has a widget.</summary>
 public abstract class LayoutGroup : Component
 {
+    private float padding;
+    private float spacing = 8f;
+
     /// <summary>Reference pixels between the edge and the children.</summary>
-    public float Padding { get; set; }
+    public float Padding
+    {
+        get => padding;
+        set => SetLayout(ref padding, value);
+    }
 
     /// <summary>Reference pixels between children.</summary>
-    public float Spacing { get; set; } = 8f;
+    public float Spacing
+    {
+        get => spacing;
+        set => SetLayout(ref spacing, value);
+    }
+
+    /// <summary>Sets a value the slots are worked out from, so that the kept rectangles are worked out again.</summary>
+    protected void SetLayout<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        WorldIfAttached?.Ui.LayoutChanged();
+    }
 
     internal ScreenRect? SlotOf(Widget child, ScreenRect parent, float scale)
     {
@@ -315,7 +382,13 @@ public abstract class LayoutGroup : Component
 /// <summary>Children stacked top to bottom, each as wide as the group, <see cref="ChildHeight"/> tall.</summary>
 public sealed class VerticalLayout : LayoutGroup
 {
-    public float ChildHeight { get; set; } = 80f;
+    private float childHeight = 80f;
+
+    public float ChildHeight
+    {
+        get => childHeight;
+        set => SetLayout(ref childHeight, value);
+    }
 
     protected override ScreenRect Slot(int index, ScreenRect parent, float scale)
     {
@@ -328,9 +401,20 @@ public sealed class VerticalLayout : LayoutGroup
 /// <summary>Children in rows of <see cref="Columns"/> cells of <see cref="CellSize"/>, left to right, top to bottom.</summary>
 public sealed class GridLayout : LayoutGroup
 {
-    public int Columns { get; set; } = 3;
+    private int columns = 3;
+    private Vector2 cellSize = new(150, 150);
 
-    public Vector2 CellSize { get; set; } = new(150, 150);
+    public int Columns
+    {
+        get => columns;
+        set => SetLayout(ref columns, value);
+    }
+
+    public Vector2 CellSize
+    {
+        get => cellSize;
+        set => SetLayout(ref cellSize, value);
+    }
 
     protected override ScreenRect Slot(int index, ScreenRect parent, float scale)
     {
@@ -348,6 +432,11 @@ public sealed class UiSpace
 {
     /// <summary>The reference screen in pixels; (0, 0) until set, when one reference pixel is one screen pixel.</summary>
     public Vector2 ReferenceSize { get; set; }
+
+    /// <summary>Changes whenever a widget's anchors or offsets or a layout's spacing change.</summary>
+    public int LayoutVersion { get; private set; }
+
+    internal void LayoutChanged() => LayoutVersion++;
 
     /// <summary>Raised when any button of the world clicks, before its own handlers run (a sound for every press, say).</summary>
     public event Action<ButtonWidget>? ButtonClicked;

@@ -168,6 +168,7 @@ public sealed class LevelController : Component
                 if (entry.RootCarries<BumpController>())
                     pool.CreatePoolContainer(entry, mainSupporElement.Transform, totalObjectsPerPool);
             }
+            MakeCardSpares(pool);
         }
 
         for (var pass = 0; pass < 6; pass++)
@@ -205,5 +206,26 @@ public sealed class LevelController : Component
     {
         var p = target.Transform.Position;
         target.Transform.Position = new Vector3(p.X, height, p.Z);
+    }
+
+    /// <summary>
+    /// Each platform copy can hold one card, so as many cards of each kind as there are copies that may
+    /// draw it are made with the pools: no card is made during play, however the draws fall.
+    /// </summary>
+    private static void MakeCardSpares(ObjectPoolBehavior pool)
+    {
+        var carriers = new Dictionary<Template, int>();
+        foreach (var container in pool.objectPoolList)
+        {
+            foreach (var copy in container.poolQueue)
+            {
+                if (copy.GetComponent<BonusCardAppearenceController>() is not { } spawner)
+                    continue;
+                foreach (var card in spawner.bonusCardObjects.Distinct())
+                    carriers[card] = carriers.GetValueOrDefault(card) + 1;
+            }
+        }
+        foreach (var (card, count) in carriers)
+            pool.MakeSpares(card, count);
     }
 }

@@ -101,6 +101,16 @@ public sealed class ObjectPoolBehavior : Component
         free.Push(copy);
     }
 
+    /// <summary>
+    /// Makes spares of <paramref name="template"/> until <paramref name="count"/> wait to be taken, so
+    /// that taking that many at once during play makes nothing new.
+    /// </summary>
+    public void MakeSpares(Template template, int count)
+    {
+        while (SpareCount(template.Name) < count)
+            PutBack(World.Instantiate(template));
+    }
+
     /// <summary>The spare copies of a template waiting to be taken.</summary>
     public int SpareCount(string key) => spares.TryGetValue(key, out var free) ? free.Count : 0;
 

@@ -21,6 +21,10 @@ public sealed class SettingsController : Component
 
     private uint gamesResumedAfterAdv;
 
+    // The view is read every frame by the camera, the tower and the ball: kept here once read or set,
+    // rather than looked up in the store by its key each time.
+    private int? cameraPosition;
+
     /// <summary>The surviving settings component, or null before the first one is created.</summary>
     public static SettingsController? instance => World.Current?.Shared.Get<SettingsController>();
 
@@ -116,17 +120,22 @@ public sealed class SettingsController : Component
     /// <summary>0 is the side view; any other value the view from above.</summary>
     public int CameraPosition()
     {
+        if (cameraPosition is { } known)
+            return known;
         if (!Store.HasKey(CAMERA_KEY))
         {
             Store.SetInt(CAMERA_KEY, 0);
+            cameraPosition = 0;
             OnCameraPositionChange?.Invoke();
         }
-        return Store.GetInt(CAMERA_KEY);
+        cameraPosition = Store.GetInt(CAMERA_KEY);
+        return cameraPosition.Value;
     }
 
     public void SetCameraPosition(int i)
     {
         Store.SetInt(CAMERA_KEY, i);
+        cameraPosition = i;
         OnCameraPositionChange?.Invoke();
     }
 
