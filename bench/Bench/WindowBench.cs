@@ -21,7 +21,7 @@ namespace Quorvel.Bench;
 /// The game scene played by the built-in player in a 540×960 window with the swap interval set to 0,
 /// timed in rounds of four loops, the order rotated each round so that drift of the machine lands on
 /// all alike: the engine's whole frame; the same world ticked the same way and drawn by plain raylib
-/// calls from what it holds that frame (meshes, shader, sky, panels and texts); the engine's frame with
+/// calls from what it holds that frame (meshes, shader, sky, panels, texts and images); the engine's frame with
 /// the swap done here, to time its CPU work apart from the swap; and a bare clear and swap, the floor.
 /// </summary>
 public static class WindowBench
@@ -144,8 +144,9 @@ public static class WindowBench
 
     /// <summary>
     /// Draws what the world holds this frame with raylib alone: the sky, every live mesh renderer lit by
-    /// the same shader, every shown panel, button face and text. Meshes and fonts are made once; the rest
-    /// is read from the world each frame, as the engine reads it.
+    /// the same shader, every shown panel, button face, text and image. Meshes and fonts are made once;
+    /// the rest is read from the world each frame, as the engine reads it. Left to the engine alone: the
+    /// soft discs (shadow, marks) and particle bursts, text shadows, the draw order.
     /// </summary>
     private sealed class PlainDrawing : IDisposable
     {
@@ -254,6 +255,9 @@ public static class WindowBench
                         var font = FontOf(size);
                         var measured = MeasureTextEx(font, text.Text, size, 0);
                         DrawTextEx(font, text.Text, rect.Center - measured / 2, size, 0, Bytes(text.Color, opacity));
+                        break;
+                    case ImageWidget image when pictures.TryGet(image.Picture, out var texture):
+                        DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), area, Vector2.Zero, 0, Bytes(image.Tint, opacity));
                         break;
                 }
             }
