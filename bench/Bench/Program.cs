@@ -1,29 +1,37 @@
-using BenchmarkDotNet.Running;
+using System.Diagnostics;
 using Quorvel.Bench;
 
-// bench sim     : BenchmarkDotNet, headless simulation and physics
-// bench window  : timed loops in a real window (needs a display): game frame, plain raylib, bare swap
-// bench startup : time from process start to the first drawn frame of the game (needs a display)
-// bench play    : frame times of the game as played, in a window, by the built-in player (needs a display)
-var mode = args.Length > 0 ? args[0] : "sim";
-var rest = args.Skip(1).ToArray();
-return mode switch
+// The whole bench, one line per figure:
+//   Bench          full mode: several runs of everything, medians (a few minutes)
+//   Bench --quick  fewer runs and shorter loops, for CI (well under two minutes)
+// The window and start-up figures need a display; without one they say so and are left out.
+var quick = args.Contains("--quick");
+var unknown = args.Where(a => a != "--quick").ToArray();
+if (unknown.Length > 0)
 {
-    "sim" => RunSimulation(rest),
-    "window" => WindowBench.Run(rest),
-    "startup" => StartupBench.Run(rest),
-    "play" => PlayBench.Run(rest),
-    _ => Usage(),
-};
-
-static int RunSimulation(string[] rest)
-{
-    BenchmarkRunner.Run<SimulationBenchmarks>(args: rest);
-    return 0;
-}
-
-static int Usage()
-{
-    Console.Error.WriteLine("usage: Bench [sim [BenchmarkDotNet options] | window [frames] | startup [runs] [launcher] | play [seconds]]");
+    Console.Error.WriteLine($"bench: unknown argument {unknown[0]}");
+    Console.Error.WriteLine("usage: Bench [--quick]");
     return 2;
 }
+
+var plan = quick ? BenchPlan.Quick : BenchPlan.Full;
+var clock = Stopwatch.StartNew();
+try
+{
+    // The load of the machine when the bench starts: figures taken beside other work read slower.
+    var load = File.Exists("/proc/loadavg") ? $", load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}" : "";
+    Console.WriteLine($"bench ({(quick ? "quick" : "full")}), {Environment.ProcessorCount} cores{load}, {Environment.OSVersion}, .NET {Environment.Version}");
+    ProcessBench.EndToEnd(plan);
+    SimulationBench.Run(plan);
+    ProcessBench.PeakMemory(plan);
+    // One process holds one window: the window loops run here, the start-up runs are processes of their own.
+    WindowBench.Run(plan);
+    StartupBench.Run(plan);
+}
+catch (BenchFailure e)
+{
+    Console.Error.WriteLine($"bench: {e.Message}");
+    return 1;
+}
+Console.WriteLine($"bench done in {clock.Elapsed.TotalSeconds:0} s");
+return 0;

@@ -1,62 +1,55 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Quorvel.Engine.Raylib;
 
 namespace Quorvel.Bench;
 
 /// <summary>
-/// Starts the game executable again and again and reads how long after process start it drew its
-/// first frame (the game logs it), plus the wall time to its exit after that one frame.
+/// Starts the game again and again and reads from its verbose log how long after process start it drew
+/// its first frame, and how long InitWindow took in that run: the part of the start-up that is the
+/// display's and GL's, the floor under the first frame.
 /// </summary>
 public static partial class StartupBench
 {
-    public static int Run(string[] args)
+    public static void Run(BenchPlan plan)
     {
-        var runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 9;
-        // A published launcher (publish/linux-x64/TowerDrop-linux-x64/TowerDrop) is started as it is;
-        // without one, the game built beside the bench runs through dotnet.
-        var launcher = args.Length > 1 ? Path.GetFullPath(args[1]) : null;
-        if (launcher is not null && !File.Exists(launcher))
+        foreach (var game in GameProcess.All())
         {
-            Console.Error.WriteLine($"no game at {launcher}");
-            return 2;
-        }
-        var firstFrame = new List<double>();
-        var wall = new List<double>();
-        var game = Path.Combine(AppContext.BaseDirectory, "TowerDrop.dll");
-        for (var i = 0; i < runs; i++)
-        {
-            var data = Path.Combine(Path.GetTempPath(), "towerdrop-bench-" + Guid.NewGuid().ToString("N"));
-            var start = new ProcessStartInfo(launcher ?? "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            if (launcher is null)
-                start.ArgumentList.Add(game);
-            foreach (var a in new[] { "--scene", "GameScene", "--frames", "1", "--verbose", "--data-dir", data })
-                start.ArgumentList.Add(a);
-            var clock = Stopwatch.StartNew();
-            using var process = Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            wall.Add(clock.Elapsed.TotalMilliseconds);
-            Directory.Delete(data, recursive: true);
-            var match = FirstFrame().Match(stderr);
-            if (process.ExitCode != 0 || !match.Success)
+            var name = $"first frame after process start, {game.Name}";
+            if (!Display.IsAvailable())
             {
-                Console.Error.WriteLine($"run {i + 1} failed (exit {process.ExitCode}): {stderr.Trim()}");
-                return 1;
+                Report.Skipped(name, "no display (set DISPLAY)");
+                continue;
             }
-            firstFrame.Add(double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
+            var firstFrame = new List<double>();
+            var initWindow = new List<double>();
+            for (var i = 0; i < plan.StartupRuns; i++)
+            {
+                var (_, stderr) = game.Run(["--scene", "GameScene", "--frames", "1", "--verbose"]);
+                firstFrame.Add(Milliseconds(FirstFrame(), stderr, game));
+                initWindow.Add(Milliseconds(InitWindow(), stderr, game));
+            }
+            var median = Report.Median(firstFrame) / 1000;
+            Report.Line(
+                name,
+                $"{Report.Number(median, "0.000")} s",
+                "<= 0.35 s",
+                $"InitWindow alone {Report.Number(Report.Median(initWindow) / 1000, "0.000")} s; "
+                + $"min {Report.Number(firstFrame.Min() / 1000, "0.000")} s, max {Report.Number(firstFrame.Max() / 1000, "0.000")} s; median of {plan.StartupRuns}");
         }
-        Console.WriteLine($"first frame after process start: median {Median(firstFrame):0} ms (min {firstFrame.Min():0}, max {firstFrame.Max():0}, {runs} runs)");
-        Console.WriteLine($"process start to exit after one frame: median {Median(wall):0} ms");
-        return 0;
     }
 
-    internal static double Median(IReadOnlyCollection<double> values)
+    private static double Milliseconds(Regex line, string log, GameProcess game)
     {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        var match = line.Match(log);
+        if (!match.Success)
+            throw new BenchFailure($"{game.Name}: no line \"{line}\" in its verbose log: {log.Trim()}");
+        return double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
     [GeneratedRegex(@"first frame drawn (\d+) ms after start")]
     private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"start-up: InitWindow (\d+) ms")]
+    private static partial Regex InitWindow();
 }

@@ -4,6 +4,7 @@ using Quorvel.Engine.Core;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Raylib;
 using Quorvel.Engine.Raylib.Rendering;
+using Quorvel.Engine.Raylib.Ui;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
 using Quorvel.Engine.Testing;
@@ -12,159 +13,272 @@ using Quorvel.Scenes;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EngineCamera = Quorvel.Engine.Rendering.Camera;
+using EngineColor = Quorvel.Engine.Rendering.Color;
 
 namespace Quorvel.Bench;
 
 /// <summary>
-/// Three timed loops in one 540×960 window with vsync off: the game scene's whole frame through the
-/// engine (tick, 3D, widgets); the same meshes and texts drawn by plain raylib calls from a snapshot
-/// (the engine's overhead is the difference); and a bare clear-and-swap (the floor). Medians of
-/// per-frame stopwatch times, with the swap included in each.
+/// The game scene played by the built-in player in a 540×960 window with the swap interval set to 0,
+/// timed in rounds of four loops, the order rotated each round so that drift of the machine lands on
+/// all alike: the engine's whole frame; the same world ticked the same way and drawn by plain raylib
+/// calls from what it holds that frame (meshes, shader, sky, panels, texts and images); the engine's frame with
+/// the swap done here, to time its CPU work apart from the swap; and a bare clear and swap, the floor.
 /// </summary>
 public static class WindowBench
 {
-    public static int Run(string[] args)
+    private const int FramesPerLoop = 30;
+    private const double Frame = 1.0 / 60.0;
+
+    public static void Run(BenchPlan plan)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 600;
+        if (!Display.IsAvailable())
+        {
+            Report.Skipped("window engine / plain raylib", "no display (set DISPLAY)");
+            Report.Skipped("window engine CPU per frame", "no display (set DISPLAY)");
+            return;
+        }
         using var host = GameWindow.Open();
-        if (host is null)
-            return 2;
+        // Off in the engine's loops as well, so that both sides draw the same pixels: the edge pass is a
+        // look of the game, not the cost of the drawing layer.
+        host.SmoothEdges = false;
+        // Past the countdown and into the fall, the fonts and meshes made.
+        for (var i = 0; i < 240; i++)
+            host.RunFrame(Frame);
+        var world = host.World;
+        using var plain = new PlainDrawing(world);
+        using var split = new EngineFrameSplit(world);
 
-        // Into the level, the countdown on screen; then game time all but stops, so that every
-        // measured frame of both loops draws the same scene (the engine still ticks and lays out).
-        for (var i = 0; i < 120; i++)
-            host.RunFrame(1.0 / 60.0);
-        host.World.Time.TimeScale = 0.000001f;
-        host.RunFrame(1.0 / 60.0);
-        using var plain = new PlainScene(host.World);
-
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var engine = Time(frames, () => host.RunFrame(1.0 / 60.0));
-        var allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)frames;
-        // The edge pass on and off in turns, so that a busy machine weighs on both alike.
-        var (smoothed, sharp) = TimeInTurns(frames, on => host.SmoothEdges = on, () => host.RunFrame(1.0 / 60.0));
-        host.SmoothEdges = true;
-        var raw = Time(frames, plain.DrawFrame);
-
-        var bare = Time(frames, () =>
+        var cpu = new List<double>(plan.WindowRounds * FramesPerLoop);
+        var loops = new (string Name, Action Frame)[]
         {
+            ("engine", () => host.RunFrame(Frame)),
+            ("plain", () =>
+            {
+                world.Tick(Frame);
+                plain.Draw();
+            }),
+            ("split", () => cpu.Add(split.Run(Frame))),
+            ("bare", () =>
+            {
+                BeginDrawing();
+                ClearBackground(Raylib_cs.Color.Black);
+                EndDrawing();
+            }),
+        };
+        var perRound = loops.ToDictionary(l => l.Name, _ => new List<double>());
+        var levelBefore = BenchWorlds.LevelOf(world);
+        for (var round = 0; round < plan.WindowRounds; round++)
+        {
+            for (var k = 0; k < loops.Length; k++)
+            {
+                var (name, frame) = loops[(round + k) % loops.Length];
+                var clock = Stopwatch.StartNew();
+                for (var i = 0; i < FramesPerLoop; i++)
+                    frame();
+                perRound[name].Add(clock.Elapsed.TotalMilliseconds / FramesPerLoop);
+            }
+        }
+        var levelAfter = BenchWorlds.LevelOf(world);
+
+        var ratios = perRound["engine"].Zip(perRound["plain"], (e, p) => e / p).ToArray();
+        var engine = Report.Median(perRound["engine"]);
+        var raw = Report.Median(perRound["plain"]);
+        var bare = Report.Median(perRound["bare"]);
+        var size = $"{GetScreenWidth()}x{GetScreenHeight()}";
+        Report.Line(
+            $"window {size} engine / plain raylib, frame of play",
+            Report.Number(Report.Median(ratios), "0.000"),
+            "<= 1.05",
+            $"engine {Report.Number(engine, "0.00")} ms, plain {Report.Number(raw, "0.00")} ms, bare swap {Report.Number(bare, "0.00")} ms a frame; "
+            + $"range {Report.Number(ratios.Min(), "0.00")} to {Report.Number(ratios.Max(), "0.00")}; median of {plan.WindowRounds} rounds of {FramesPerLoop} frames; "
+            + $"{plain.MeshCount} meshes, {plain.WidgetCount} widgets; levels {levelBefore} to {levelAfter}");
+        Report.Line(
+            "window engine CPU per frame (tick and drawing, not the swap)",
+            $"{Report.Number(Report.Median(cpu), "0.000")} ms",
+            "<= 0.5 ms",
+            $"{Report.Number(Report.Median(cpu) / 0.5, "0.00")} of target; 99th percentile {Report.Number(Report.Percentile(cpu, 0.99), "0.000")} ms; "
+            + $"whole frame with its swap {Report.Number(Report.Median(perRound["split"]), "0.00")} ms");
+    }
+
+    /// <summary>
+    /// The engine's frame as its host runs it (tick, scene, widgets) with renderers of its own and the
+    /// swap done here, so that the time up to the swap is the engine's CPU work.
+    /// </summary>
+    private sealed class EngineFrameSplit : IDisposable
+    {
+        private readonly World world;
+        private readonly PictureTextures pictures;
+        private readonly SceneRenderer scene;
+        private readonly WidgetRenderer widgets;
+
+        public EngineFrameSplit(World world)
+        {
+            this.world = world;
+            pictures = new PictureTextures(world.Services.Log, world.Services.Assets);
+            scene = new SceneRenderer(world.Services.Log, pictures);
+            widgets = new WidgetRenderer(world.Services.Log, TowerDropGame.AllTexts(), pictures);
+        }
+
+        /// <summary>One frame; the milliseconds up to the swap.</summary>
+        public double Run(double delta)
+        {
+            var start = Stopwatch.GetTimestamp();
+            world.Tick(delta);
             BeginDrawing();
-            ClearBackground(Raylib_cs.Color.Black);
+            var w = GetScreenWidth();
+            var h = GetScreenHeight();
+            scene.Draw(world, w, h);
+            widgets.Draw(world, w, h);
+            var beforeSwap = Stopwatch.GetTimestamp();
             EndDrawing();
-        });
-
-        Console.WriteLine($"window {GetScreenWidth()}x{GetScreenHeight()}, {frames} frames each, medians:");
-        Console.WriteLine($"  game scene through the engine : {engine:0.000} ms, {allocatedPerFrame:0} bytes allocated a frame");
-        Console.WriteLine($"  edge smoothing on / off       : {smoothed:0.000} ms / {sharp:0.000} ms (in turns)");
-        Console.WriteLine($"  same meshes and texts, plain  : {raw:0.000} ms  ({plain.MeshCount} meshes, {plain.PanelCount} panels, {plain.TextCount} texts)");
-        Console.WriteLine($"  bare clear and swap           : {bare:0.000} ms");
-        Console.WriteLine($"  engine / plain raylib         : {engine / raw:0.00}");
-        Console.WriteLine($"  engine / bare swap            : {engine / bare:0.00}");
-        return 0;
-    }
-
-    private static double Time(int frames, Action frame)
-    {
-        var times = new List<double>(frames);
-        var clock = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            clock.Restart();
-            frame();
-            times.Add(clock.Elapsed.TotalMilliseconds);
+            return (beforeSwap - start) * 1000.0 / Stopwatch.Frequency;
         }
-        return StartupBench.Median(times);
-    }
 
-    /// <summary>Medians of frames timed in turns of ten with a setting on and off.</summary>
-    private static (double On, double Off) TimeInTurns(int frames, Action<bool> set, Action frame)
-    {
-        var on = new List<double>(frames);
-        var off = new List<double>(frames);
-        var clock = new Stopwatch();
-        for (var i = 0; i < 2 * frames; i++)
+        public void Dispose()
         {
-            var setting = i / 10 % 2 == 0;
-            set(setting);
-            clock.Restart();
-            frame();
-            (setting ? on : off).Add(clock.Elapsed.TotalMilliseconds);
+            scene.Dispose();
+            widgets.Dispose();
+            pictures.Dispose();
         }
-        return (StartupBench.Median(on), StartupBench.Median(off));
     }
 
-    /// <summary>What the engine drew in its last frame, copied out once and drawn again with raylib alone.</summary>
-    private sealed class PlainScene : IDisposable
+    /// <summary>
+    /// Draws what the world holds this frame with raylib alone: the sky, every live mesh renderer lit by
+    /// the same shader, every shown panel, button face, text and image. Meshes and fonts are made once;
+    /// the rest is read from the world each frame, as the engine reads it. Left to the engine alone: the
+    /// soft discs (shadow, marks) and particle bursts, text shadows, the draw order.
+    /// </summary>
+    private sealed class PlainDrawing : IDisposable
     {
-        private readonly List<(Mesh Mesh, Quorvel.Engine.Rendering.Material Surface, Matrix4x4 Model)> items = new();
-        private readonly List<(string Text, Vector2 At, int Size, Raylib_cs.Color Color)> texts = new();
-        private readonly List<(Rectangle Rect, float Roundness, Raylib_cs.Color Color)> panels = new();
-        private readonly Dictionary<int, Font> fonts = new();
+        private readonly World world;
         private readonly LitShader shader;
-        private readonly Camera3D view;
-        private readonly Vector3 eye;
+        private readonly PictureTextures pictures;
+        private readonly Dictionary<MeshShape, Mesh> meshes = new();
+        private readonly Dictionary<int, Font> fonts = new();
+        private readonly int[] codepoints;
+        private readonly string? fontFile;
+        private readonly List<MeshRenderer> renderers = new();
+        private readonly List<Widget> widgets = new();
+        private readonly List<EngineCamera> cameras = new();
+        private readonly List<SkyRenderer> skies = new();
 
-        public PlainScene(World world)
+        public PlainDrawing(World world)
         {
+            this.world = world;
             shader = new LitShader(world.Services.Log);
-            var camera = world.FindComponent<EngineCamera>()!;
-            eye = camera.Transform.Position;
-            view = new Camera3D(eye, eye + camera.LookOffset, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective);
-            foreach (var r in world.FindComponents<MeshRenderer>())
-            {
-                if (r.Shape is { } shape && r.Material is { } surface)
-                    items.Add((MeshFactory.Create(shape), surface, r.Transform.LocalToWorld));
-            }
-            var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
-            var scale = Widget.UiScale(screen, world.Ui.ReferenceSize);
-            foreach (var p in world.FindComponents<PanelWidget>())
-            {
-                var rect = p.RectOn(screen);
-                var radius = p.CornerRadius * scale;
-                panels.Add((new Rectangle(rect.Min, rect.Size), Math.Clamp(2 * radius / MathF.Min(rect.Size.X, rect.Size.Y), 0, 1), Bytes(p.Color)));
-            }
-            var codepoints = string.Concat(TowerDropGame.AllTexts()).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
-            var file = FontFile();
-            foreach (var t in world.FindComponents<TextWidget>())
-            {
-                if (t.Text.Length == 0)
-                    continue;
-                var size = (int)MathF.Round(t.FontSize * scale);
-                if (!fonts.ContainsKey(size))
-                    fonts[size] = file is null ? GetFontDefault() : LoadFontEx(file, size, codepoints, codepoints.Length);
-                var measured = MeasureTextEx(fonts[size], t.Text, size, 0);
-                texts.Add((t.Text, t.RectOn(screen).Center - measured / 2, size, Bytes(t.Color)));
-            }
+            pictures = new PictureTextures(world.Services.Log, world.Services.Assets);
+            codepoints = string.Concat(TowerDropGame.AllTexts()).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
+            fontFile = FontFile();
         }
 
-        public int MeshCount => items.Count;
+        public int MeshCount => meshes.Count;
 
-        public int TextCount => texts.Count;
+        public int WidgetCount { get; private set; }
 
-        public int PanelCount => panels.Count;
-
-        public void DrawFrame()
+        public void Draw()
         {
             BeginDrawing();
-            ClearBackground(new Raylib_cs.Color(26, 30, 51, 255));
-            DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), new Raylib_cs.Color(84, 98, 128, 255), new Raylib_cs.Color(18, 21, 36, 255));
-            shader.BeginFrame(eye, new Vector3(0.5f, 0.6f, 0.75f), new Vector3(0.07f, 0.08f, 0.14f), SceneRenderer.FogRange);
-            BeginMode3D(view);
-            foreach (var (mesh, surface, model) in items)
+            var width = GetScreenWidth();
+            var height = GetScreenHeight();
+            var sky = First(skies, s => s.Enabled && s.Material is not null)?.Material;
+            var top = sky is null ? new Vector3(0.5f, 0.6f, 0.75f) : Rgb(sky.Top);
+            var bottom = sky is null ? new Vector3(0.07f, 0.08f, 0.14f) : Rgb(sky.Bottom);
+            ClearBackground(Bytes(bottom));
+            if (sky is not null)
             {
-                shader.Use(surface);
-                DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(model));
+                var picture = sky.Picture;
+                DrawTexturePro(pictures.Get(picture), SceneRenderer.CoverSource(picture.Width, picture.Height, width, height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
             }
-            EndMode3D();
-            foreach (var (rect, roundness, color) in panels)
-                DrawRectangleRounded(rect, roundness, 12, color);
-            foreach (var (text, at, size, color) in texts)
-                DrawTextEx(fonts[size], text, at, size, 0, color);
+            if (First(cameras, c => c.Enabled) is { } camera)
+            {
+                var view = SceneRenderer.ViewOf(camera);
+                shader.BeginFrame(view.Position, top, bottom, SceneRenderer.FogRange);
+                BeginMode3D(view);
+                DrawMeshes();
+                EndMode3D();
+            }
+            DrawWidgets(new Vector2(width, height));
             EndDrawing();
         }
 
-        private static Raylib_cs.Color Bytes(Quorvel.Engine.Rendering.Color c) =>
-            new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+        private T? First<T>(List<T> found, Func<T, bool> usable) where T : class
+        {
+            world.FindComponents(found);
+            foreach (var item in found)
+            {
+                if (usable(item))
+                    return item;
+            }
+            return null;
+        }
+
+        private void DrawMeshes()
+        {
+            var blend = world.Physics.InterpolationFactor;
+            world.FindComponents(renderers);
+            foreach (var r in renderers)
+            {
+                if (!r.IsActiveAndEnabled || r.Shape is not { } shape || r.Material is not { } surface)
+                    continue;
+                if (!meshes.TryGetValue(shape, out var mesh))
+                    meshes[shape] = mesh = MeshFactory.Create(shape);
+                shader.Use(surface);
+                DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(r.DrawMatrix(blend)));
+            }
+        }
+
+        private void DrawWidgets(Vector2 screen)
+        {
+            var scale = Widget.UiScale(screen, world.Ui.ReferenceSize);
+            world.FindComponents(widgets);
+            var shown = 0;
+            foreach (var widget in widgets)
+            {
+                if (!widget.IsActiveAndEnabled)
+                    continue;
+                var opacity = widget.DrawnOpacity;
+                var rect = widget.DrawnRectOn(screen);
+                if (opacity <= 0 || rect.Size.X <= 0 || rect.Size.Y <= 0)
+                    continue;
+                shown++;
+                var area = new Rectangle(rect.Min, rect.Size);
+                switch (widget)
+                {
+                    case PanelWidget panel:
+                        DrawRectangleRounded(area, Roundness(panel.CornerRadius * scale, rect.Size), 0, Bytes(panel.Color, opacity));
+                        break;
+                    case ButtonWidget button:
+                        DrawRectangleRounded(area, Roundness(button.CornerRadius * scale, rect.Size), 0, Bytes(button.Color, opacity));
+                        break;
+                    case TextWidget text when text.Text.Length > 0:
+                        var size = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
+                        var font = FontOf(size);
+                        var measured = MeasureTextEx(font, text.Text, size, 0);
+                        DrawTextEx(font, text.Text, rect.Center - measured / 2, size, 0, Bytes(text.Color, opacity));
+                        break;
+                    case ImageWidget image when pictures.TryGet(image.Picture, out var texture):
+                        DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), area, Vector2.Zero, 0, Bytes(image.Tint, opacity));
+                        break;
+                }
+            }
+            WidgetCount = shown;
+        }
+
+        private Font FontOf(int size)
+        {
+            if (!fonts.TryGetValue(size, out var font))
+                fonts[size] = font = fontFile is null ? GetFontDefault() : LoadFontEx(fontFile, size, codepoints, codepoints.Length);
+            return font;
+        }
+
+        private static float Roundness(float radius, Vector2 size) => Math.Clamp(2 * radius / MathF.Max(1, MathF.Min(size.X, size.Y)), 0, 1);
+
+        private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+        private static Raylib_cs.Color Bytes(Vector3 c) => new((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)255);
+
+        private static Raylib_cs.Color Bytes(EngineColor c, float opacity) =>
+            new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * opacity * 255));
 
         private static string? FontFile()
         {
@@ -183,29 +297,26 @@ public static class WindowBench
 
         public void Dispose()
         {
-            foreach (var (mesh, _, _) in items)
+            foreach (var mesh in meshes.Values)
                 UnloadMesh(mesh);
+            var fallback = GetFontDefault().Texture.Id;
             foreach (var font in fonts.Values)
             {
-                if (font.Texture.Id != GetFontDefault().Texture.Id)
+                if (font.Texture.Id != fallback)
                     UnloadFont(font);
             }
+            pictures.Dispose();
             shader.Dispose();
         }
     }
 }
 
-/// <summary>The game scene with the built-in player in a 540×960 window, vsync off: what the window benches measure.</summary>
+/// <summary>The game scene with the built-in player in a 540×960 window, the swap interval 0.</summary>
 internal static class GameWindow
 {
-    /// <summary>The open window, or null (said on stderr) when there is no display.</summary>
-    public static RaylibHost? Open()
+    /// <summary>The open window; the caller checks <see cref="Display.IsAvailable"/> first.</summary>
+    public static RaylibHost Open()
     {
-        if (!Display.IsAvailable())
-        {
-            Console.Error.WriteLine(Display.NoDisplayMessage);
-            return null;
-        }
         var input = new RaylibInput();
         var services = HeadlessHost.FakeServices(assets: new FileAssets(Path.Combine(AppContext.BaseDirectory, "content")), input: input, log: new ConsoleLog());
         var host = new RaylibHost(services, input, new WindowOptions
@@ -219,6 +330,10 @@ internal static class GameWindow
         TowerDropGame.CheckContent();
         TowerDropGame.Start(host.World, SceneNames.GameScene);
         host.Open(TowerDropGame.AllTexts());
+        // Said outright rather than left to the driver's default: raylib sets the swap interval to 1
+        // when the vsync state is set and to 0 when it is cleared again.
+        SetWindowState(ConfigFlags.VSyncHint);
+        ClearWindowState(ConfigFlags.VSyncHint);
         SetTargetFPS(0);
         return host;
     }

@@ -1,0 +1,48 @@
+namespace Quorvel.Bench;
+
+/// <summary>The game executable run headless under autoplay: simulated seconds per wall second, and its peak memory.</summary>
+public static class ProcessBench
+{
+    private static readonly string[] Autoplay = ["--headless", "--scene", "GameScene", "--autoplay", "--seed", "1"];
+
+    /// <summary>
+    /// 60,000 frames from process start to exit, beside the same process stopped after one frame: the
+    /// reader sees how much of the wall time is start-up (runtime, JIT, content) and not play.
+    /// </summary>
+    public static void EndToEnd(BenchPlan plan)
+    {
+        var simulated = plan.EndToEndFrames / 60.0;
+        foreach (var game in GameProcess.All())
+        {
+            var whole = new List<double>();
+            var startup = new List<double>();
+            // In turns, so that a busy moment of the machine weighs on both.
+            for (var i = 0; i < plan.ProcessRuns; i++)
+            {
+                whole.Add(game.Run([.. Autoplay, "--frames", plan.EndToEndFrames.ToString()]).Wall.TotalSeconds);
+                startup.Add(game.Run([.. Autoplay, "--frames", "1"]).Wall.TotalSeconds);
+            }
+            var wall = Report.Median(whole);
+            var alone = Report.Median(startup);
+            Report.Line(
+                $"sim end to end {Report.Count(plan.EndToEndFrames)} frames, {game.Name}",
+                $"{Report.Count(simulated / wall)}x real time",
+                ">= 3,000x",
+                $"start-up alone {Report.Number(alone, "0.00")} s of {Report.Number(wall, "0.00")} s; "
+                + $"play alone {Report.Count(simulated / Math.Max(1e-3, wall - alone))}x; median of {plan.ProcessRuns}");
+        }
+    }
+
+    /// <summary>A 30-minute session (game time) of the executable, its resident memory read every few milliseconds.</summary>
+    public static void PeakMemory(BenchPlan plan)
+    {
+        var game = GameProcess.All()[0];
+        long peak = 0;
+        var (wall, _) = game.Run([.. Autoplay, "--frames", plan.SessionFrames.ToString()], p => peak = Math.Max(peak, Math.Max(p.PeakWorkingSet64, p.WorkingSet64)));
+        Report.Line(
+            $"peak memory, {Report.Count(plan.SessionFrames)} frames (30 min of play) headless, {game.Name}",
+            Report.Megabytes(peak),
+            "< 100 MB",
+            $"resident set of the process, read every 5 ms over {Report.Number(wall.TotalSeconds, "0.0")} s");
+    }
+}
