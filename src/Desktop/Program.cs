@@ -127,6 +127,8 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
     });
     try
     {
+        // The sounds are made while the window opens and the scene is built, not when first played.
+        _ = Quorvel.Scenes.GameSounds.MakeAllInBackground();
         var held = new StartupTimeline.HeldLog(host.Timings);
         var preparing = StartupTimeline.PrepareWhileTheWindowOpens(held, mainAt, () => Prepare(host.World), TowerDropGame.AllTexts);
         host.Open(preparing.Texts());

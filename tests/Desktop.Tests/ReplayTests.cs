@@ -56,7 +56,7 @@ public class ReplayTests
         { "flipped", "the replay is damaged or truncated (its SHA-256 does not match)" },
         { "empty", "not a Tower Drop replay" },
         { "text", "not a Tower Drop replay" },
-        { "version", "the replay is of format version 7; this game reads version 1" },
+        { "version", "the replay is of format version 7; this game reads version 2" },
         { "content", "it was recorded with other content" },
         { "missing", "cannot read the replay" },
         { "checksum", "replay diverged at frame 300" },

@@ -114,8 +114,8 @@ public class ReplayFileTests
 
     [Theory]
     [InlineData(0, "not a Tower Drop replay")]
-    [InlineData(2, "the replay is of format version 2; this game reads version 1")]
-    [InlineData(9, "the replay is of format version 9; this game reads version 1")]
+    [InlineData(1, "the replay is of format version 1; this game reads version 2")]
+    [InlineData(9, "the replay is of format version 9; this game reads version 2")]
     public void AnotherFileOrFormatVersionIsNamedAsSuch(int version, string reason)
     {
         var bytes = Sample(10).ToBytes();

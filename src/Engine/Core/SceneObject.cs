@@ -24,6 +24,20 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
+    // The digest of the name, for the world's checksum: worked out again only when the name changes.
+    private string? hashedName;
+    private uint nameHash;
+
+    internal uint NameHash(Func<string, uint> hash)
+    {
+        if (!ReferenceEquals(hashedName, Name))
+        {
+            nameHash = hash(Name);
+            hashedName = Name;
+        }
+        return nameHash;
+    }
+
     public string Tag { get; set; } = "";
 
     /// <summary>The name of the template this object was copied from; empty for objects built directly.</summary>

@@ -5,10 +5,11 @@ using Quorvel.Engine.Widgets;
 namespace Quorvel.Engine.Core;
 
 /// <summary>
-/// A 32-bit FNV-1a digest of what a frame left in the world: the scene, the scaled clock, and of every
-/// live object in creation order its name, whether it is active, its local pose, its body's velocity
-/// and the text it shows. Two runs that differ in a ball's position, a tower's turn, a level, a count of
-/// lives or points, or an object more or less, differ here.
+/// A 32-bit FNV-1a digest, taken a 32-bit word at a time, of what a frame left in the world: the scene,
+/// the scaled clock, and of every live object in creation order its name, whether it is active, its
+/// local pose, its body's velocity and the text it shows. Two runs that differ in a ball's position, a
+/// tower's turn, a level, a count of lives or points, or an object more or less, differ here. A
+/// recording takes it after every frame, so it visits each object once and allocates nothing.
 /// </summary>
 public static class WorldChecksum
 {
@@ -26,15 +27,18 @@ public static class WorldChecksum
             if (!o.IsAlive)
                 continue;
             live++;
-            h = Add(h, o.Name);
+            h = Add(h, (int)o.NameHash(HashOfText));
             h = Add(h, o.ActiveSelf ? 1 : 0);
             var t = o.Transform;
             h = Add(h, t.LocalPosition);
             var r = t.LocalRotation;
             h = Add(h, new Vector3(r.X, r.Y, r.Z));
             h = Add(h, BitConverter.SingleToInt32Bits(r.W));
-            foreach (var c in o.Components)
+            // By index: the read-only view's enumerator would be allocated for every object.
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is Rigidbody body)
                     h = Add(h, body.Velocity);
                 else if (c is TextWidget text)
@@ -49,12 +53,7 @@ public static class WorldChecksum
 
     private static uint Add(uint h, long value) => Add(Add(h, (int)value), (int)(value >> 32));
 
-    private static uint Add(uint h, int value)
-    {
-        for (var i = 0; i < 4; i++, value >>= 8)
-            h = (h ^ (byte)value) * Prime;
-        return h;
-    }
+    private static uint Add(uint h, int value) => (h ^ (uint)value) * Prime;
 
     private static uint Add(uint h, string text)
     {
@@ -62,4 +61,6 @@ public static class WorldChecksum
             h = (h ^ ch) * Prime;
         return (h ^ 0xFFFF) * Prime;
     }
+
+    private static readonly Func<string, uint> HashOfText = text => Add(Offset, text);
 }

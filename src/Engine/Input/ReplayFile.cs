@@ -63,7 +63,9 @@ public sealed class ReplayFormatException : Exception
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 1;
+    // 2: the same layout as 1, but the frames' world checksums are taken a word at a time, so a run
+    // recorded as version 1 could not be checked frame by frame.
+    public const int FormatVersion = 2;
 
     private const string Magic = "TDREPLAY";
     private const byte SecondsFollow = 1;

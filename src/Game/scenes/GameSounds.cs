@@ -36,16 +36,27 @@ public static class GameSounds
     /// <summary>Loudest sample of the bounce; well below full scale, so it never clips.</summary>
     public const float BumpPeak = 0.6f;
 
-    // Made once per process: the music alone is a third of a million samples, and every game registers them.
-    private static readonly Lazy<SoundClip[]> Made = new(() =>
-        BumpRow.Select((name, i) => MakeBump(Math.Pow(BumpStepRatio, i), name))
-            .Append(MakeEnemyHit()).Append(MakeCardTaken()).Append(MakeFinish()).Append(MakeMusic()).ToArray());
+    // Made once per process, and each only when first heard: the music alone is a third of a million
+    // samples, and a headless run hears nothing.
+    private static readonly SoundClip[] Made =
+        BumpRow.Select((name, i) => Later(name, () => MakeBump(Math.Pow(BumpStepRatio, i), name)))
+            .Append(Later(EnemyHit, MakeEnemyHit)).Append(Later(CardTaken, MakeCardTaken))
+            .Append(Later(Finish, MakeFinish)).Append(Later(Music, MakeMusic)).ToArray();
+
+    private static SoundClip Later(string name, Func<SoundClip> make) => new(name, SampleRate, () => make().Samples);
 
     public static void Register(IAssets assets)
     {
-        foreach (var clip in Made.Value)
+        foreach (var clip in Made)
             assets.Register(clip.Name, clip);
     }
+
+    /// <summary>Makes every sound on a worker thread, so that none is made on the frame that first plays it.</summary>
+    public static Task MakeAllInBackground() => Task.Run(() =>
+    {
+        foreach (var clip in Made)
+            _ = clip.Samples;
+    });
 
     /// <summary>
     /// The bounce: a short soft pop. A sine whose pitch falls quickly from 420 Hz to 180 Hz, with a
