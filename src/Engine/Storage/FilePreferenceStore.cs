@@ -20,6 +20,9 @@ namespace Quorvel.Engine.Storage;
 /// (<c>prefs.json.damaged-&lt;UTC stamp&gt;</c>) and the store starts empty; a file of the right shape
 /// with some bad entries keeps the good ones, and the original is copied aside under the same name.
 /// Either way one line is logged.</para>
+/// <para>What stands in the file's place and is no file the game could have written is moved aside the
+/// same way, unread: a folder, a symbolic link (never followed, so no save goes through it to a file
+/// elsewhere) and a file far larger than a save.</para>
 /// </summary>
 public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 {
@@ -29,6 +32,13 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     private const string IntsSection = "ints";
     private const string StringsSection = "strings";
+
+    /// <summary>
+    /// The largest file read as a save. The game's own save is under a kilobyte; a file of megabytes is
+    /// none of its saves, and reading it whole at every start, and writing it back at every save, would
+    /// cost memory and stall play.
+    /// </summary>
+    public const long MaxFileBytes = 1 << 20;
 
     /// <summary>How many dropped entries one log line names before it only counts the rest.</summary>
     private const int NamedEntriesInLog = 10;
@@ -122,6 +132,14 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     {
         if (saving && File.Exists(TempPath))
             TryDelete(TempPath); // left by a run that died mid-save; the save itself is whole
+        if (NotASaveFile(FilePath) is { } notAFile)
+        {
+            if (saving)
+                MoveAside(notAFile);
+            else
+                log.Warning($"preferences: {FileName} is damaged ({notAFile}); left as it is, playing from defaults");
+            return;
+        }
         if (!File.Exists(FilePath))
             return;
 
@@ -157,6 +175,29 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             else
                 log.Warning($"preferences: {FileName} is damaged in part, without {named}; left as it is, playing with every other entry");
         }
+    }
+
+    /// <summary>
+    /// The bytes of the save in <paramref name="dataFolder"/> as a store would read them; null when there
+    /// is none, or what stands there is not a file a store reads (see <see cref="NotASaveFile"/>).
+    /// </summary>
+    public static byte[]? ReadSaveBytes(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        return NotASaveFile(path) is null && File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>Why the entry at <paramref name="path"/> is not read as a save, looked at without opening it; null for a plain file of a save's size, or nothing at all.</summary>
+    private static string? NotASaveFile(string path)
+    {
+        var entry = new FileInfo(path);
+        if (entry.LinkTarget is not null)
+            return "a symbolic link, not a file";
+        if (Directory.Exists(path))
+            return "a folder, not a file";
+        if (entry.Exists && entry.Length > MaxFileBytes)
+            return $"{entry.Length} bytes, more than a save can hold ({MaxFileBytes})";
+        return null;
     }
 
     /// <summary>
@@ -298,17 +339,25 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     {
         var stamp = new DateTime(clock.UtcTicks, DateTimeKind.Utc).ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = FilePath + ".damaged-" + stamp;
-        for (var n = 2; File.Exists(target); n++)
+        for (var n = 2; EntryExists(target); n++)
             target = FilePath + ".damaged-" + stamp + "-" + n;
         return target;
     }
+
+    /// <summary>Whether anything stands at <paramref name="path"/>: a file, a folder, or a link, even one to nothing.</summary>
+    private static bool EntryExists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
     private void MoveAside(string reason)
     {
         var target = AsideTarget();
         try
         {
-            File.Move(FilePath, target);
+            // A rename moves the entry itself: a link stays a link, a folder keeps what it holds. A link
+            // to a folder counts as a folder here, and is moved as one.
+            if (Directory.Exists(FilePath))
+                Directory.Move(FilePath, target);
+            else
+                File.Move(FilePath, target);
             log.Warning($"preferences: {FileName} is damaged ({reason}); moved aside as {Path.GetFileName(target)}, starting from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -363,7 +412,9 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         try
         {
             Directory.CreateDirectory(DataFolder);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Made new, never opened where it stands: a link put there would be written through.
+            TryDelete(TempPath);
+            using (var stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = WriteOptions.Encoder }))
                     doc.WriteTo(writer);
