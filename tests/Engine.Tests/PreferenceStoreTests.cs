@@ -247,6 +247,48 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains("works again", log.Lines[1], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("{\"ints\":{\"maxLevel\":81},\"strings\":{}}", true)]
+    // Damaged and not set aside while the folder could not be taken: it is never written over in this run.
+    [InlineData("{\"ints\":{\"maxLevel\":81", false)]
+    public void AFolderThatCannotBeLockedIsTriedAgainAndSavedOnceItCan(string save, bool savesOnceItCan)
+    {
+        File.WriteAllText(PrefsFile, save);
+        var original = File.ReadAllBytes(PrefsFile);
+        // A folder where the lock file belongs: the lock is refused as in a folder the player may not write.
+        var lockPath = Path.Combine(folder, FilePreferenceStore.LockFileName);
+        Directory.CreateDirectory(lockPath);
+        var store = OpenStore();
+        var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock, log: log)) { FrameLinkedClock = clock };
+        store.SetInt("maxLevel", 82);
+
+        host.RunSeconds(10);
+        Assert.False(store.SavesToFile);
+        // Changes wait for the lock only where they may be saved at all.
+        Assert.Equal(savesOnceItCan, store.IsDirty);
+        Assert.Equal(original, File.ReadAllBytes(PrefsFile));
+        var said = Assert.Single(log.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.StartsWith($"error: preferences: cannot lock the data folder {folder} (", said, StringComparison.Ordinal);
+        Assert.EndsWith(savesOnceItCan ? "progress cannot be saved for now, trying again after 1, 2, 4 ... up to 60 s" : "this run will not be saved", said, StringComparison.Ordinal);
+
+        Directory.Delete(lockPath);
+        host.RunSeconds(70);
+
+        Assert.Equal(savesOnceItCan, store.SavesToFile);
+        if (savesOnceItCan)
+        {
+            Assert.Equal(82, ReadFile(PrefsFile).Ints["maxLevel"]);
+            Assert.False(store.IsDirty);
+            Assert.Equal(2, log.Lines.Count);
+            Assert.Equal($"preferences: saving to {PrefsFile} works again", log.Lines[1]);
+        }
+        else
+        {
+            Assert.Equal(original, File.ReadAllBytes(PrefsFile));
+            Assert.Equal(2, log.Lines.Count);
+        }
+    }
+
     private static double[] Gaps(List<double> times) => times.Zip(times.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
 
     [Fact]

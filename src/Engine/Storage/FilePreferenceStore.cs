@@ -12,7 +12,8 @@ namespace Quorvel.Engine.Storage;
 /// <para>One running copy of the game holds the folder: the store locks <c>prefs.json.lock</c> for as
 /// long as it lives (the operating system lets go of it when the process ends, so a lock file left
 /// behind never blocks). A copy that finds the folder held plays from the file as it is, says so once,
-/// and writes nothing there.</para>
+/// and writes nothing there. A lock refused for any other reason (a folder that cannot be written) is
+/// tried again on the back-off of a failed save, and saving starts once it is taken.</para>
 /// <para>Every save writes a temporary file, flushes it to the disk and renames it over the old file,
 /// so a crash leaves either the old save or the new one, never a half-written file. A save that fails
 /// is logged once and tried again after 1, 2, 4 ... up to 60 seconds of the clock.</para>
@@ -58,6 +59,8 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private readonly IClock clock;
     private FileStream? folderLock;
     private bool saving;
+    // The lock was refused for a reason that may pass; cleared when the load leaves the file as it is for good.
+    private bool retryLock;
     private bool disposed;
     private int failedWrites;
     private long lastTryTicks;
@@ -68,8 +71,15 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         DataFolder = dataFolder;
         this.log = log;
         this.clock = clock;
-        saving = LockFolder();
+        saving = LockFolder(out var lockError);
+        retryLock = lockError is not null;
         Load();
+        if (lockError is null)
+            return;
+        if (retryLock)
+            log.Error($"preferences: cannot lock the data folder {DataFolder} ({lockError}); progress cannot be saved for now, trying again after 1, 2, 4 ... up to {MaxRetryDelay.TotalSeconds:0} s");
+        else
+            log.Error($"preferences: cannot lock the data folder {DataFolder} ({lockError}); this run will not be saved");
     }
 
     public string DataFolder { get; }
@@ -100,8 +110,10 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         folderLock = null;
     }
 
-    private bool LockFolder()
+    /// <summary>Takes the folder; false when another copy holds it (said here) or, with the reason in <paramref name="error"/>, when the system refused.</summary>
+    private bool LockFolder(out string? error)
     {
+        error = null;
         try
         {
             Directory.CreateDirectory(DataFolder);
@@ -114,7 +126,7 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"preferences: cannot lock the data folder {DataFolder} ({e.Message}); this run will not be saved");
+            error = e.Message;
         }
         return false;
     }
@@ -137,7 +149,7 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             if (saving)
                 MoveAside(notAFile);
             else
-                log.Warning($"preferences: {FileName} is damaged ({notAFile}); left as it is, playing from defaults");
+                LeaveDamaged($"preferences: {FileName} is damaged ({notAFile}); left as it is, playing from defaults");
             return;
         }
         if (!File.Exists(FilePath))
@@ -152,6 +164,7 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         {
             // The file may be fine and merely unreadable now: never overwrite it from this run.
             saving = false;
+            retryLock = false;
             log.Error($"preferences: cannot read {FilePath} ({e.Message}); this run will not be saved");
             return;
         }
@@ -165,7 +178,7 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             if (saving)
                 MoveAside(damage);
             else
-                log.Warning($"preferences: {FileName} is damaged ({damage}); left as it is, playing from defaults");
+                LeaveDamaged($"preferences: {FileName} is damaged ({damage}); left as it is, playing from defaults");
         }
         else if (dropped.Count > 0)
         {
@@ -173,8 +186,15 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             if (saving)
                 CopyAside(bytes, named);
             else
-                log.Warning($"preferences: {FileName} is damaged in part, without {named}; left as it is, playing with every other entry");
+                LeaveDamaged($"preferences: {FileName} is damaged in part, without {named}; left as it is, playing with every other entry");
         }
+    }
+
+    /// <summary>A damaged save this run may not set aside: it stays unwritten for the whole run, even once the folder could be locked.</summary>
+    private void LeaveDamaged(string message)
+    {
+        retryLock = false;
+        log.Warning(message);
     }
 
     /// <summary>
@@ -396,13 +416,33 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     protected override bool Write()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!saving)
+        if (!saving && !retryLock)
             return true;
         var now = clock.UtcTicks;
         // A clock set back counts as time passed, so a retry is never put off by more than the delay.
         if (failedWrites > 0 && now >= lastTryTicks && now < nextTryTicks)
             return false;
         lastTryTicks = now;
+        var resumed = false;
+        if (!saving)
+        {
+            // Quietly: the refusal was said once at the start.
+            if (!LockFolder(out var error))
+            {
+                if (error is null)
+                {
+                    // Another copy took the folder meanwhile (and was told it was refused too): it saves now.
+                    retryLock = false;
+                    return true;
+                }
+                failedWrites++;
+                nextTryTicks = now + RetryDelay(failedWrites).Ticks;
+                return false;
+            }
+            saving = true;
+            retryLock = false;
+            resumed = true;
+        }
 
         var doc = new JsonObject
         {
@@ -432,7 +472,7 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
                 log.Error($"preferences: could not save {FilePath} ({e.Message}); trying again after 1, 2, 4 ... up to {MaxRetryDelay.TotalSeconds:0} s");
             return false;
         }
-        if (failedWrites > 0)
+        if (failedWrites > 0 || resumed)
             log.Info($"preferences: saving to {FilePath} works again");
         failedWrites = 0;
         return true;
