@@ -88,7 +88,10 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     public string LockPath => Path.Combine(DataFolder, LockFileName);
 
-    /// <summary>False when this run plays without saving: another copy holds the folder, or the save could not be read or set aside.</summary>
+    /// <summary>
+    /// False while this run plays without saving: another copy holds the folder, the save could not be
+    /// read or set aside, or the folder's lock was refused and has not been taken yet.
+    /// </summary>
     public bool SavesToFile => saving;
 
     private string TempPath => FilePath + ".tmp";
@@ -431,7 +434,8 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             {
                 if (error is null)
                 {
-                    // Another copy took the folder meanwhile (and was told it was refused too): it saves now.
+                    // Another copy holds the folder now, and LockFolder said so: the saving is that copy's, as
+                    // for a copy that finds the folder held at its start.
                     retryLock = false;
                     return true;
                 }
