@@ -133,8 +133,8 @@ public sealed class Replays : IDisposable
         }
         try
         {
-            var file = Path.Combine(dataFolder, FilePreferenceStore.FileName);
-            startingSave = File.Exists(file) ? File.ReadAllBytes(file) : null;
+            // Only what the store reads as a save: the bytes of a huge file or of a link's target are no part of this run.
+            startingSave = FilePreferenceStore.ReadSaveBytes(dataFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -13,6 +13,10 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
     /// <summary>Starts the game and returns at once; the test acts on its window, then waits for it.</summary>
     public static RunningGame Launch(params string[] args) => new(Process.Start(Info(AppContext.BaseDirectory, null, args))!);
 
+    /// <summary>Starts the game with <paramref name="environment"/> set, and returns at once.</summary>
+    public static RunningGame Launch(IDictionary<string, string?>? environment, params string[] args) =>
+        new(Process.Start(Info(AppContext.BaseDirectory, environment, args))!);
+
     /// <summary>The lines the game wrote to standard error.</summary>
     public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -108,6 +112,26 @@ public sealed class RunningGame : IDisposable
         }
         lock (stderr)
             throw new TimeoutException($"{what}: not within {timeout.TotalSeconds} s; the game logged: {stderr}");
+    }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>
+    /// Ends the game at once with SIGKILL, as a crash or a power cut would: no frame is finished and
+    /// nothing is saved on the way out. A game that has already exited is only waited for.
+    /// </summary>
+    public GameRun Kill()
+    {
+        try
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It exited between the look and the kill.
+        }
+        return Finish();
     }
 
     public GameRun Finish()

@@ -217,9 +217,9 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void ASaveThatCannotBeWrittenIsRetriedOnABackOffAndSavedOnceItCan()
     {
-        // A folder where the save should be: every rename over it fails, as on a broken disk.
-        Directory.CreateDirectory(PrefsFile);
+        // A folder put where the save should be once the store is open: every rename over it fails, as on a broken disk.
         var store = OpenStore();
+        Directory.CreateDirectory(PrefsFile);
         var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock, log: log)) { FrameLinkedClock = clock };
         var tries = new List<double>();
         store.BeforeReplace = () => tries.Add((clock.UtcTicks - Now.Ticks) / (double)TimeSpan.TicksPerSecond);
@@ -247,13 +247,55 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains("works again", log.Lines[1], StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("{\"ints\":{\"maxLevel\":81},\"strings\":{}}", true)]
+    // Damaged and not set aside while the folder could not be taken: it is never written over in this run.
+    [InlineData("{\"ints\":{\"maxLevel\":81", false)]
+    public void AFolderThatCannotBeLockedIsTriedAgainAndSavedOnceItCan(string save, bool savesOnceItCan)
+    {
+        File.WriteAllText(PrefsFile, save);
+        var original = File.ReadAllBytes(PrefsFile);
+        // A folder where the lock file belongs: the lock is refused as in a folder the player may not write.
+        var lockPath = Path.Combine(folder, FilePreferenceStore.LockFileName);
+        Directory.CreateDirectory(lockPath);
+        var store = OpenStore();
+        var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock, log: log)) { FrameLinkedClock = clock };
+        store.SetInt("maxLevel", 82);
+
+        host.RunSeconds(10);
+        Assert.False(store.SavesToFile);
+        // Changes wait for the lock only where they may be saved at all.
+        Assert.Equal(savesOnceItCan, store.IsDirty);
+        Assert.Equal(original, File.ReadAllBytes(PrefsFile));
+        var said = Assert.Single(log.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.StartsWith($"error: preferences: cannot lock the data folder {folder} (", said, StringComparison.Ordinal);
+        Assert.EndsWith(savesOnceItCan ? "progress cannot be saved for now, trying again after 1, 2, 4 ... up to 60 s" : "this run will not be saved", said, StringComparison.Ordinal);
+
+        Directory.Delete(lockPath);
+        host.RunSeconds(70);
+
+        Assert.Equal(savesOnceItCan, store.SavesToFile);
+        if (savesOnceItCan)
+        {
+            Assert.Equal(82, ReadFile(PrefsFile).Ints["maxLevel"]);
+            Assert.False(store.IsDirty);
+            Assert.Equal(2, log.Lines.Count);
+            Assert.Equal($"preferences: saving to {PrefsFile} works again", log.Lines[1]);
+        }
+        else
+        {
+            Assert.Equal(original, File.ReadAllBytes(PrefsFile));
+            Assert.Equal(2, log.Lines.Count);
+        }
+    }
+
     private static double[] Gaps(List<double> times) => times.Zip(times.Skip(1), (a, b) => Math.Round(b - a)).ToArray();
 
     [Fact]
     public void AnExitWithChangesStillUnsavedSaysSo()
     {
-        Directory.CreateDirectory(PrefsFile);
         var store = OpenStore();
+        Directory.CreateDirectory(PrefsFile);
         var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock, log: log));
         store.SetInt("maxLevel", 81);
         host.RunFrame();
@@ -377,6 +419,93 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(store.IsDirty);
         Assert.Empty(log.Lines);
         Assert.Equal(before[FilePreferenceStore.FileName], File.ReadAllBytes(PrefsFile));
+    }
+
+    /// <summary>What is put in the save's place, by name; "{elsewhere}" is a folder outside the data folder holding a good save.</summary>
+    private static readonly Dictionary<string, Action<string, string>> NotASave = new()
+    {
+        ["a folder"] = (save, _) =>
+        {
+            Directory.CreateDirectory(save);
+            File.WriteAllText(Path.Combine(save, "inside.txt"), "kept");
+        },
+        ["a link to a save elsewhere"] = (save, elsewhere) => File.CreateSymbolicLink(save, Path.Combine(elsewhere, "prefs.json")),
+        ["a link to nothing"] = (save, elsewhere) => File.CreateSymbolicLink(save, Path.Combine(elsewhere, "missing.json")),
+        ["a link to a folder"] = (save, elsewhere) => Directory.CreateSymbolicLink(save, elsewhere),
+        // Well-formed, so only its size can refuse it.
+        ["a file larger than a save"] = (save, _) => File.WriteAllText(save, "{\"ints\":{\"maxLevel\":81},\"strings\":{\"pad\":\"" + new string('x', (int)FilePreferenceStore.MaxFileBytes) + "\"}}"),
+    };
+
+    [Theory]
+    [InlineData("a folder", "a folder, not a file")]
+    [InlineData("a link to a save elsewhere", "a symbolic link, not a file")]
+    [InlineData("a link to nothing", "a symbolic link, not a file")]
+    [InlineData("a link to a folder", "a symbolic link, not a file")]
+    [InlineData("a file larger than a save", "1048621 bytes, more than a save can hold (1048576)")]
+    public void WhatIsNoSaveFileIsMovedAsideUnreadAndNothingIsWrittenThroughIt(string what, string reason)
+    {
+        var elsewhere = Path.Combine(Path.GetTempPath(), "prefs-elsewhere-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(elsewhere);
+        try
+        {
+            File.WriteAllText(Path.Combine(elsewhere, "prefs.json"), "{\"ints\":{\"maxLevel\":81},\"strings\":{}}");
+            NotASave[what](PrefsFile, elsewhere);
+            var before = Describe(PrefsFile);
+            var outside = Directory.GetFiles(elsewhere).ToDictionary(f => f, File.ReadAllBytes);
+
+            var store = OpenStore();
+            store.SetInt("maxLevel", 2);
+            store.Save();
+
+            Assert.True(store.SavesToFile, string.Join("\n", log.Lines));
+            Assert.Equal(2, Reopen(store).GetInt("maxLevel"));
+            Assert.Equal(before, Describe(PrefsFile + ".damaged-" + Stamp));
+            Assert.Null(new FileInfo(PrefsFile).LinkTarget);
+            Assert.Equal(2, ReadFile(PrefsFile).Ints["maxLevel"]);
+            var line = Assert.Single(log.Lines);
+            Assert.Equal($"warning: preferences: prefs.json is damaged ({reason}); moved aside as prefs.json.damaged-{Stamp}, starting from defaults", line);
+            Assert.Equal(outside, Directory.GetFiles(elsewhere).ToDictionary(f => f, File.ReadAllBytes));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
+
+    /// <summary>An entry as a test tells it apart: a link by its target, a folder by its files, a file by its bytes' hash.</summary>
+    private static string Describe(string path)
+    {
+        if (new FileInfo(path).LinkTarget is { } target)
+            return "link to " + target;
+        if (Directory.Exists(path))
+            return "folder of " + string.Join(",", Directory.GetFileSystemEntries(path).Select(Path.GetFileName));
+        return "file " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
+    }
+
+    [Fact]
+    public void ASaveNeverWritesThroughALinkPutInPlaceOfItsTemporaryFile()
+    {
+        var elsewhere = Path.Combine(Path.GetTempPath(), "prefs-elsewhere-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(elsewhere);
+        try
+        {
+            var victim = Path.Combine(elsewhere, "notes.txt");
+            File.WriteAllText(victim, "the player's own file");
+            var store = OpenStore();
+            File.CreateSymbolicLink(PrefsFile + ".tmp", victim);
+
+            store.SetInt("maxLevel", 3);
+            store.Save();
+
+            Assert.Equal("the player's own file", File.ReadAllText(victim));
+            Assert.Null(new FileInfo(PrefsFile).LinkTarget);
+            Assert.Equal(3, ReadFile(PrefsFile).Ints["maxLevel"]);
+            Assert.False(store.IsDirty);
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, recursive: true);
+        }
     }
 
     [Fact]

@@ -12,7 +12,8 @@ namespace Quorvel.Engine.Storage;
 /// <para>One running copy of the game holds the folder: the store locks <c>prefs.json.lock</c> for as
 /// long as it lives (the operating system lets go of it when the process ends, so a lock file left
 /// behind never blocks). A copy that finds the folder held plays from the file as it is, says so once,
-/// and writes nothing there.</para>
+/// and writes nothing there. A lock refused for any other reason (a folder that cannot be written) is
+/// tried again on the back-off of a failed save, and saving starts once it is taken.</para>
 /// <para>Every save writes a temporary file, flushes it to the disk and renames it over the old file,
 /// so a crash leaves either the old save or the new one, never a half-written file. A save that fails
 /// is logged once and tried again after 1, 2, 4 ... up to 60 seconds of the clock.</para>
@@ -20,6 +21,9 @@ namespace Quorvel.Engine.Storage;
 /// (<c>prefs.json.damaged-&lt;UTC stamp&gt;</c>) and the store starts empty; a file of the right shape
 /// with some bad entries keeps the good ones, and the original is copied aside under the same name.
 /// Either way one line is logged.</para>
+/// <para>What stands in the file's place and is no file the game could have written is moved aside the
+/// same way, unread: a folder, a symbolic link (never followed, so no save goes through it to a file
+/// elsewhere) and a file far larger than a save.</para>
 /// </summary>
 public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 {
@@ -29,6 +33,13 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     private const string IntsSection = "ints";
     private const string StringsSection = "strings";
+
+    /// <summary>
+    /// The largest file read as a save. The game's own save is under a kilobyte; a file of megabytes is
+    /// none of its saves, and reading it whole at every start, and writing it back at every save, would
+    /// cost memory and stall play.
+    /// </summary>
+    public const long MaxFileBytes = 1 << 20;
 
     /// <summary>How many dropped entries one log line names before it only counts the rest.</summary>
     private const int NamedEntriesInLog = 10;
@@ -48,6 +59,8 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private readonly IClock clock;
     private FileStream? folderLock;
     private bool saving;
+    // The lock was refused for a reason that may pass; cleared when the load leaves the file as it is for good.
+    private bool retryLock;
     private bool disposed;
     private int failedWrites;
     private long lastTryTicks;
@@ -58,8 +71,15 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         DataFolder = dataFolder;
         this.log = log;
         this.clock = clock;
-        saving = LockFolder();
+        saving = LockFolder(out var lockError);
+        retryLock = lockError is not null;
         Load();
+        if (lockError is null)
+            return;
+        if (retryLock)
+            log.Error($"preferences: cannot lock the data folder {DataFolder} ({lockError}); progress cannot be saved for now, trying again after 1, 2, 4 ... up to {MaxRetryDelay.TotalSeconds:0} s");
+        else
+            log.Error($"preferences: cannot lock the data folder {DataFolder} ({lockError}); this run will not be saved");
     }
 
     public string DataFolder { get; }
@@ -68,7 +88,10 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     public string LockPath => Path.Combine(DataFolder, LockFileName);
 
-    /// <summary>False when this run plays without saving: another copy holds the folder, or the save could not be read or set aside.</summary>
+    /// <summary>
+    /// False while this run plays without saving: another copy holds the folder, the save could not be
+    /// read or set aside, or the folder's lock was refused and has not been taken yet.
+    /// </summary>
     public bool SavesToFile => saving;
 
     private string TempPath => FilePath + ".tmp";
@@ -90,8 +113,10 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         folderLock = null;
     }
 
-    private bool LockFolder()
+    /// <summary>Takes the folder; false when another copy holds it (said here) or, with the reason in <paramref name="error"/>, when the system refused.</summary>
+    private bool LockFolder(out string? error)
     {
+        error = null;
         try
         {
             Directory.CreateDirectory(DataFolder);
@@ -104,7 +129,7 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"preferences: cannot lock the data folder {DataFolder} ({e.Message}); this run will not be saved");
+            error = e.Message;
         }
         return false;
     }
@@ -122,6 +147,14 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     {
         if (saving && File.Exists(TempPath))
             TryDelete(TempPath); // left by a run that died mid-save; the save itself is whole
+        if (NotASaveFile(FilePath) is { } notAFile)
+        {
+            if (saving)
+                MoveAside(notAFile);
+            else
+                LeaveDamaged($"preferences: {FileName} is damaged ({notAFile}); left as it is, playing from defaults");
+            return;
+        }
         if (!File.Exists(FilePath))
             return;
 
@@ -134,6 +167,7 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         {
             // The file may be fine and merely unreadable now: never overwrite it from this run.
             saving = false;
+            retryLock = false;
             log.Error($"preferences: cannot read {FilePath} ({e.Message}); this run will not be saved");
             return;
         }
@@ -147,7 +181,7 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             if (saving)
                 MoveAside(damage);
             else
-                log.Warning($"preferences: {FileName} is damaged ({damage}); left as it is, playing from defaults");
+                LeaveDamaged($"preferences: {FileName} is damaged ({damage}); left as it is, playing from defaults");
         }
         else if (dropped.Count > 0)
         {
@@ -155,8 +189,38 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             if (saving)
                 CopyAside(bytes, named);
             else
-                log.Warning($"preferences: {FileName} is damaged in part, without {named}; left as it is, playing with every other entry");
+                LeaveDamaged($"preferences: {FileName} is damaged in part, without {named}; left as it is, playing with every other entry");
         }
+    }
+
+    /// <summary>A damaged save this run may not set aside: it stays unwritten for the whole run, even once the folder could be locked.</summary>
+    private void LeaveDamaged(string message)
+    {
+        retryLock = false;
+        log.Warning(message);
+    }
+
+    /// <summary>
+    /// The bytes of the save in <paramref name="dataFolder"/> as a store would read them; null when there
+    /// is none, or what stands there is not a file a store reads (see <see cref="NotASaveFile"/>).
+    /// </summary>
+    public static byte[]? ReadSaveBytes(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        return NotASaveFile(path) is null && File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    /// <summary>Why the entry at <paramref name="path"/> is not read as a save, looked at without opening it; null for a plain file of a save's size, or nothing at all.</summary>
+    private static string? NotASaveFile(string path)
+    {
+        var entry = new FileInfo(path);
+        if (entry.LinkTarget is not null)
+            return "a symbolic link, not a file";
+        if (Directory.Exists(path))
+            return "a folder, not a file";
+        if (entry.Exists && entry.Length > MaxFileBytes)
+            return $"{entry.Length} bytes, more than a save can hold ({MaxFileBytes})";
+        return null;
     }
 
     /// <summary>
@@ -298,17 +362,25 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     {
         var stamp = new DateTime(clock.UtcTicks, DateTimeKind.Utc).ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = FilePath + ".damaged-" + stamp;
-        for (var n = 2; File.Exists(target); n++)
+        for (var n = 2; EntryExists(target); n++)
             target = FilePath + ".damaged-" + stamp + "-" + n;
         return target;
     }
+
+    /// <summary>Whether anything stands at <paramref name="path"/>: a file, a folder, or a link, even one to nothing.</summary>
+    private static bool EntryExists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
     private void MoveAside(string reason)
     {
         var target = AsideTarget();
         try
         {
-            File.Move(FilePath, target);
+            // A rename moves the entry itself: a link stays a link, a folder keeps what it holds. A link
+            // to a folder counts as a folder here, and is moved as one.
+            if (Directory.Exists(FilePath))
+                Directory.Move(FilePath, target);
+            else
+                File.Move(FilePath, target);
             log.Warning($"preferences: {FileName} is damaged ({reason}); moved aside as {Path.GetFileName(target)}, starting from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -347,13 +419,34 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     protected override bool Write()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!saving)
+        if (!saving && !retryLock)
             return true;
         var now = clock.UtcTicks;
         // A clock set back counts as time passed, so a retry is never put off by more than the delay.
         if (failedWrites > 0 && now >= lastTryTicks && now < nextTryTicks)
             return false;
         lastTryTicks = now;
+        var resumed = false;
+        if (!saving)
+        {
+            // Quietly: the refusal was said once at the start.
+            if (!LockFolder(out var error))
+            {
+                if (error is null)
+                {
+                    // Another copy holds the folder now, and LockFolder said so: the saving is that copy's, as
+                    // for a copy that finds the folder held at its start.
+                    retryLock = false;
+                    return true;
+                }
+                failedWrites++;
+                nextTryTicks = now + RetryDelay(failedWrites).Ticks;
+                return false;
+            }
+            saving = true;
+            retryLock = false;
+            resumed = true;
+        }
 
         var doc = new JsonObject
         {
@@ -363,7 +456,9 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         try
         {
             Directory.CreateDirectory(DataFolder);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Made new, never opened where it stands: a link put there would be written through.
+            TryDelete(TempPath);
+            using (var stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = WriteOptions.Encoder }))
                     doc.WriteTo(writer);
@@ -381,7 +476,7 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
                 log.Error($"preferences: could not save {FilePath} ({e.Message}); trying again after 1, 2, 4 ... up to {MaxRetryDelay.TotalSeconds:0} s");
             return false;
         }
-        if (failedWrites > 0)
+        if (failedWrites > 0 || resumed)
             log.Info($"preferences: saving to {FilePath} works again");
         failedWrites = 0;
         return true;
