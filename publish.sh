@@ -27,7 +27,21 @@ for rid in "${rids[@]}"; do
     rm -rf "$out"
     mkdir -p "$out"
     out=$(cd "$out" && pwd)
-    dotnet publish src/Desktop/Desktop.csproj -p:PublishProfile="$rid" -p:PublishDir="$out/$name/" -nologo -v:q
+    compiler=()
+    case "$rid" in
+        linux-*)
+            # Compiled ahead of time: the native toolchain links the program.
+            if command -v clang >/dev/null 2>&1; then
+                compiler=(-p:CppCompilerAndLinker=clang)
+            elif command -v gcc >/dev/null 2>&1; then
+                compiler=(-p:CppCompilerAndLinker=gcc)
+            else
+                echo "publish: $rid is compiled ahead of time and needs clang or gcc" >&2
+                exit 1
+            fi
+            ;;
+    esac
+    dotnet publish src/Desktop/Desktop.csproj -p:PublishProfile="$rid" -p:PublishDir="$out/$name/" "${compiler[@]}" -nologo -v:q
     [ -f "$out/$name/libraylib.so" ] || [ -f "$out/$name/raylib.dll" ] || [ -f "$out/$name/libraylib.dylib" ] || {
         echo "publish: $rid has no raylib library" >&2
         exit 1

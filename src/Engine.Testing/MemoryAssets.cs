@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Quorvel.Engine.Services;
 
 namespace Quorvel.Engine.Testing;
@@ -16,11 +17,11 @@ public sealed class MemoryAssets : AssetRegistry
 
     public void Remove(string path) => texts.Remove(path);
 
-    public override T? LoadData<T>(string path) where T : class
+    public override T? LoadData<T>(string path, JsonTypeInfo<T> type) where T : class
     {
         if (!texts.TryGetValue(path, out var json))
             return null;
         LoadCount++;
-        return FileAssets.Parse<T>(FileAssets.ShownName(path), json);
+        return FileAssets.Parse(FileAssets.ShownName(path), json, type);
     }
 }

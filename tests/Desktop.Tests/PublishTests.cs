@@ -80,12 +80,15 @@ public class PublishTests
         var painted = WindowIcon.Create();
         Assert.Equal((painted.Width, painted.Height), (icon.Width, icon.Height));
         var rgba = painted.Rgba;
+        // The download is compiled ahead of time for any x64 processor, this test runs on the JIT for
+        // this one: their floating point may round a channel differently, never by more than a step or two.
         for (var i = 0; i < icon.Width * icon.Height; i++)
         {
             if (rgba[i * 4 + 3] == 0)
                 continue;
             var (r, g, b) = icon.At(i % icon.Width, i / icon.Width);
-            Assert.True((r, g, b) == (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2]), $"icon pixel {i} is {(r, g, b)}");
+            var off = Math.Max(Math.Abs(r - rgba[i * 4]), Math.Max(Math.Abs(g - rgba[i * 4 + 1]), Math.Abs(b - rgba[i * 4 + 2])));
+            Assert.True(off <= 2, $"icon pixel {i} is {(r, g, b)}, the game paints {(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2])}");
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Quorvel.Engine.Services;
 
 namespace Quorvel.Engine.Tests;
@@ -10,7 +12,12 @@ public class CachedAssetTests
         public int size { get; set; }
     }
 
-    private static Table? Load(IAssets assets) => assets.LoadData<Table>("Data/Table");
+    private static readonly JsonTypeInfo<Table> TableType = (JsonTypeInfo<Table>)new JsonSerializerOptions(FileAssets.DataOptions)
+    {
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+    }.GetTypeInfo(typeof(Table));
+
+    private static Table? Load(IAssets assets) => assets.LoadData("Data/Table", TableType);
 
     [Fact]
     public void AFoundAssetIsReadOnceAndKept()

@@ -96,7 +96,7 @@ public class LocalizationTests
     [InlineData("""[{"key":"b","luanguageAndText":[{"language":15,"text":"Be"},{"language":10,"text":"B"}]},{"key":"a","luanguageAndText":[{"language":10,"text":"A"}]}]""", null)]
     public void TheStartUpCheckWantsAnEnglishTextForEveryKeyInUse(string records, string? problem)
     {
-        var table = System.Text.Json.JsonSerializer.Deserialize<LanguageLocalization>($"{{\"localizations\":{records}}}", FileAssets.DataOptions)!;
+        var table = System.Text.Json.JsonSerializer.Deserialize($"{{\"localizations\":{records}}}", GameContentJson.Default.LanguageLocalization)!;
 
         Assert.Equal(problem, table.MissingText(new[] { "a", "b" }));
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quorvel.Engine.Physics;
 
 namespace Quorvel.Engine.Core;
@@ -26,6 +27,9 @@ namespace Quorvel.Engine.Core;
 /// A component created during a frame gets its Start in the next frame; a component whose object is
 /// being destroyed gets no Start, FixedUpdate or Update any more.
 /// </summary>
+// The engine finds which per-frame hooks each kind of component overrides by reflection over its
+// methods (see ObjectRegistry): kept for every component type, also in a build compiled ahead of time.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private SceneObject? sceneObject;

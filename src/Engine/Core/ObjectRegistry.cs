@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quorvel.Engine.Core;
@@ -10,6 +11,8 @@ namespace Quorvel.Engine.Core;
 /// </summary>
 public sealed class ObjectRegistry
 {
+    private const DynamicallyAccessedMemberTypes Hooks = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly ConcurrentDictionary<Type, Phases> PhasesByType = new();
 
     private readonly List<SceneObject> objects = new();
@@ -49,7 +52,11 @@ public sealed class ObjectRegistry
             kinds.Add((type, ofType));
         }
         ofType.Add(component);
-        var phases = PhasesByType.GetOrAdd(component.GetType(), PhasesOf);
+        if (!PhasesByType.TryGetValue(type, out var phases))
+        {
+            phases = PhasesOf(type);
+            PhasesByType.TryAdd(type, phases);
+        }
         if ((phases & Phases.FixedUpdate) != 0)
             fixedUpdaters.Add(component);
         if ((phases & Phases.Update) != 0)
@@ -155,7 +162,7 @@ public sealed class ObjectRegistry
     private static bool Matches(Component c, bool includeInactive) =>
         c.IsAlive && !c.SceneObject.IsBeingDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy);
 
-    private static Phases PhasesOf(Type type)
+    private static Phases PhasesOf([DynamicallyAccessedMembers(Hooks)] Type type)
     {
         var phases = Phases.None;
         if (Overrides(type, "FixedUpdate"))
@@ -167,7 +174,7 @@ public sealed class ObjectRegistry
         return phases;
     }
 
-    private static bool Overrides(Type type, string hook) =>
+    private static bool Overrides([DynamicallyAccessedMembers(Hooks)] Type type, string hook) =>
         type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     [Flags]

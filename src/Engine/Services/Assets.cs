@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quorvel.Engine.Services;
 
@@ -23,8 +24,12 @@ public sealed class ContentException : Exception
 /// </summary>
 public interface IAssets
 {
-    /// <summary>Loads a data asset; null when there is none at that path. A broken one throws <see cref="ContentException"/>.</summary>
-    T? LoadData<T>(string path) where T : class;
+    /// <summary>
+    /// Loads a data asset, read as <paramref name="type"/> describes it (the game's generated JSON
+    /// metadata, made with <see cref="FileAssets.DataOptions"/>); null when there is none at that path. A
+    /// broken one throws <see cref="ContentException"/>.
+    /// </summary>
+    T? LoadData<T>(string path, JsonTypeInfo<T> type) where T : class;
 
     void Register(string name, object asset);
 
@@ -44,7 +49,7 @@ public abstract class AssetRegistry : IAssets
     private readonly Dictionary<string, object> named = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> cached = new(StringComparer.Ordinal);
 
-    public abstract T? LoadData<T>(string path) where T : class;
+    public abstract T? LoadData<T>(string path, JsonTypeInfo<T> type) where T : class;
 
     public void Register(string name, object asset) => named[name] = asset;
 
@@ -64,7 +69,10 @@ public abstract class AssetRegistry : IAssets
 /// <summary>Data assets read from JSON files under a content folder: "A/B" is "content/A/B.json".</summary>
 public sealed class FileAssets : AssetRegistry
 {
-    /// <summary>How data assets are read: public fields, names matched exactly.</summary>
+    /// <summary>
+    /// How data assets are read: public fields, names matched exactly, comments and trailing commas
+    /// allowed. The metadata a game generates for its data types is made with these rules.
+    /// </summary>
     public static readonly JsonSerializerOptions DataOptions = new()
     {
         IncludeFields = true,
@@ -85,7 +93,7 @@ public sealed class FileAssets : AssetRegistry
 
     public string FileFor(string path) => Path.Combine(ContentRoot, path.Replace('/', Path.DirectorySeparatorChar) + ".json");
 
-    public override T? LoadData<T>(string path) where T : class
+    public override T? LoadData<T>(string path, JsonTypeInfo<T> type) where T : class
     {
         var file = FileFor(path);
         var shown = ShownName(path);
@@ -106,18 +114,18 @@ public sealed class FileAssets : AssetRegistry
         {
             throw new ContentException(shown, $"cannot read it: {e.Message}", e);
         }
-        return Parse<T>(shown, text);
+        return Parse(shown, text, type);
     }
 
     /// <summary>
     /// Reads one asset's JSON. Whatever the serializer rejects is the file's problem, reported as
     /// such, so that no authoring mistake can end the game with a stack trace.
     /// </summary>
-    public static T Parse<T>(string shown, string json) where T : class
+    public static T Parse<T>(string shown, string json, JsonTypeInfo<T> type) where T : class
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, DataOptions) ?? throw new ContentException(shown, "the file holds null");
+            return JsonSerializer.Deserialize(json, type) ?? throw new ContentException(shown, "the file holds null");
         }
         catch (JsonException e)
         {

@@ -350,7 +350,7 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
     }
 
-    private static string Quote(string name) => JsonSerializer.Serialize(name, WriteOptions);
+    private static string Quote(string name) => "\"" + JsonEncodedText.Encode(name, WriteOptions.Encoder).Value + "\"";
 
     private static string NameEntries(List<string> entries)
     {

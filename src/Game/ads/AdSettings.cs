@@ -33,7 +33,7 @@ public sealed class AdSettings
     private static AdSettings Load(IAssets assets)
     {
         var file = FileAssets.ShownName(AD_SETTINGS_PATH);
-        var loaded = assets.LoadData<AdSettings>(AD_SETTINGS_PATH) ?? throw new ContentException(file, "the file is missing");
+        var loaded = assets.LoadData(AD_SETTINGS_PATH, GameContentJson.Default.AdSettings) ?? throw new ContentException(file, "the file is missing");
         if (loaded.Problem() is { } problem)
             throw new ContentException(file, problem);
         return loaded;

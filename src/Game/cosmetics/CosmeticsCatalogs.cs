@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 using Quorvel.Engine.Services;
 
 namespace Quorvel.Cosmetics;
@@ -12,9 +13,9 @@ public static class CosmeticsCatalogs
 
     public const string SkyboxPath = "ScriptapleObjects/Skyboxes/SkyboxContainer";
 
-    public static StoreContainer Store(IAssets assets) => Load<StoreContainer>(assets, StorePath, c => c.Problem(assets));
+    public static StoreContainer Store(IAssets assets) => Load(assets, StorePath, GameContentJson.Default.StoreContainer, c => c.Problem(assets));
 
-    public static SkyboxContainer Skyboxes(IAssets assets) => Load<SkyboxContainer>(assets, SkyboxPath, c => c.Problem(assets));
+    public static SkyboxContainer Skyboxes(IAssets assets) => Load(assets, SkyboxPath, GameContentJson.Default.SkyboxContainer, c => c.Problem(assets));
 
     /// <summary>The skin catalog, which must be there (the ball and the window need its default ball).</summary>
     public static SkinsContainer Skins() => SkinsHelper.SkinsContainerProp
@@ -28,10 +29,10 @@ public static class CosmeticsCatalogs
         _ = Skyboxes(assets);
     }
 
-    private static T Load<T>(IAssets assets, string path, Func<T, string?> problem) where T : class =>
+    private static T Load<T>(IAssets assets, string path, JsonTypeInfo<T> type, Func<T, string?> problem) where T : class =>
         assets.LoadCached(path, a =>
         {
-            var catalog = a.LoadData<T>(path) ?? throw new ContentException(FileAssets.ShownName(path), "the file is missing");
+            var catalog = a.LoadData(path, type) ?? throw new ContentException(FileAssets.ShownName(path), "the file is missing");
             if (problem(catalog) is { } reason)
                 throw new ContentException(FileAssets.ShownName(path), reason);
             return catalog;

@@ -45,7 +45,7 @@ public static class SkinsHelper
     internal static SkinsContainer? Load(IAssets assets)
     {
         var path = SKINS_PATH + SkinsContainerName;
-        var catalog = assets.LoadData<SkinsContainer>(path);
+        var catalog = assets.LoadData(path, GameContentJson.Default.SkinsContainer);
         if (catalog?.Problem(assets) is { } problem)
             throw new ContentException(FileAssets.ShownName(path), problem);
         return catalog;

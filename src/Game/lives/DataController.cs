@@ -52,7 +52,7 @@ public sealed class DataController : Component
 
     private static GameplaySettings LoadGameplaySettings(IAssets assets)
     {
-        var loaded = assets.LoadData<GameplaySettings>(GAMEPLAY_SETTINGS_PATH)
+        var loaded = assets.LoadData(GAMEPLAY_SETTINGS_PATH, GameContentJson.Default.GameplaySettings)
             ?? throw new ContentException(ContentFile(GAMEPLAY_SETTINGS_PATH), "the file is missing");
         var problem = loaded.Problem();
         if (problem is not null)

@@ -75,7 +75,7 @@ public static class LocalizationHelper
 
     private static LanguageLocalization LoadTable(IAssets assets)
     {
-        var loaded = assets.LoadData<LanguageLocalization>(LOCALIZATIONS_PATH)
+        var loaded = assets.LoadData(LOCALIZATIONS_PATH, GameContentJson.Default.LanguageLocalization)
             ?? throw new ContentException(LocalizationsFile, "the file is missing");
         var problem = loaded.Problem();
         if (problem is not null)

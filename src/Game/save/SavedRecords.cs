@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quorvel.Save;
 
@@ -11,7 +12,7 @@ namespace Quorvel.Save;
 /// </summary>
 public static class RecordJson
 {
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly GameRecordJson Records = new(new JsonSerializerOptions
     {
         IncludeFields = true,
         WriteIndented = false,
@@ -21,16 +22,19 @@ public static class RecordJson
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
         // Ids are written as they are (no \u escapes of non-ASCII letters); quotes and control characters are still escaped.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 
-    public static string Write<T>(T record) where T : class => JsonSerializer.Serialize(record, Options);
+    private static JsonTypeInfo<T> TypeOf<T>() =>
+        Records.GetTypeInfo(typeof(T)) as JsonTypeInfo<T> ?? throw new InvalidOperationException($"{typeof(T).Name} is not a saved record");
+
+    public static string Write<T>(T record) where T : class => JsonSerializer.Serialize(record, TypeOf<T>());
 
     /// <summary>Parses a record; on text that is not a JSON object of the record's shape, returns null and the reason.</summary>
     public static T? TryRead<T>(string text, out string reason) where T : class
     {
         try
         {
-            var value = JsonSerializer.Deserialize<T>(text, Options);
+            var value = JsonSerializer.Deserialize(text, TypeOf<T>());
             reason = value is null ? "the record is null" : "";
             return value;
         }

@@ -107,7 +107,7 @@ public static class GameTemplates
     private static BarierTypeSO LoadType(IAssets assets, string path)
     {
         var file = Lives.DataController.ContentFile(path);
-        var type = assets.LoadData<BarierTypeSO>(path) ?? throw new ContentException(file, "the file is missing");
+        var type = assets.LoadData(path, GameContentJson.Default.BarierTypeSO) ?? throw new ContentException(file, "the file is missing");
         if (type.Problem(assets) is { } problem)
             throw new ContentException(file, problem);
         return type;
