@@ -49,13 +49,16 @@ public static class WindowBench
         using var split = new EngineFrameSplit(world);
 
         var cpu = new List<double>(plan.WindowRounds * FramesPerLoop);
+        var plainCpu = new List<double>(plan.WindowRounds * FramesPerLoop);
         var loops = new (string Name, Action Frame)[]
         {
             ("engine", () => host.RunFrame(Frame)),
             ("plain", () =>
             {
+                var start = Stopwatch.GetTimestamp();
                 world.Tick(Frame);
                 plain.Draw();
+                plainCpu.Add((plain.SwapStartedAt - start) * 1000.0 / Stopwatch.Frequency);
             }),
             ("split", () => cpu.Add(split.Run(Frame))),
             ("bare", () =>
@@ -96,7 +99,8 @@ public static class WindowBench
             "window engine CPU per frame (tick and drawing, not the swap)",
             $"{Report.Number(Report.Median(cpu), "0.000")} ms",
             "<= 0.5 ms",
-            $"{Report.Number(Report.Median(cpu) / 0.5, "0.00")} of target; 99th percentile {Report.Number(Report.Percentile(cpu, 0.99), "0.000")} ms; "
+            $"{Report.Number(Report.Median(cpu) / 0.5, "0.00")} of target; plain raylib ticking and drawing the same {Report.Number(Report.Median(plainCpu), "0.000")} ms "
+            + $"({Report.Number(Report.Median(cpu) / Report.Median(plainCpu), "0.00")}x); 99th percentile {Report.Number(Report.Percentile(cpu, 0.99), "0.000")} ms; "
             + $"whole frame with its swap {Report.Number(Report.Median(perRound["split"]), "0.00")} ms");
     }
 
@@ -175,6 +179,9 @@ public static class WindowBench
 
         public int WidgetCount { get; private set; }
 
+        /// <summary>When the last frame's drawing was done and its swap began (a stopwatch timestamp).</summary>
+        public long SwapStartedAt { get; private set; }
+
         public void Draw()
         {
             BeginDrawing();
@@ -198,6 +205,7 @@ public static class WindowBench
                 EndMode3D();
             }
             DrawWidgets(new Vector2(width, height));
+            SwapStartedAt = Stopwatch.GetTimestamp();
             EndDrawing();
         }
 

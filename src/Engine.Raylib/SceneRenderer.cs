@@ -95,7 +95,8 @@ public sealed class SceneRenderer : IDisposable
         var eye = view.Position;
         shader.BeginFrame(eye, top, bottom, FogRange);
         BeginMode3D(view);
-        DrawRenderers(world, eye);
+        var frustum = ViewFrustum.Of(eye, view.Target, view.Up, view.FovY, width / (float)Math.Max(1, height), (float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar());
+        DrawRenderers(world, eye, frustum);
         discs.Draw(world, shader, eye);
         particles.Draw(world, shader);
         EndMode3D();
@@ -113,7 +114,10 @@ public sealed class SceneRenderer : IDisposable
         return new Camera3D(eye, eye + look, up, Math.Clamp(camera.FieldOfView, 1f, 170f), CameraProjection.Perspective);
     }
 
-    private void DrawRenderers(World world, Vector3 eye)
+    /// <summary>Meshes drawn in the last frame; those wholly out of view are left out.</summary>
+    public int MeshesDrawn { get; private set; }
+
+    private void DrawRenderers(World world, Vector3 eye, ViewFrustum frustum)
     {
         world.FindComponents(renderers);
         var blend = world.Physics.InterpolationFactor;
@@ -122,9 +126,11 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!renderer.IsActiveAndEnabled || renderer.Shape is not { } shape || renderer.Material is not { } surface)
                 continue;
-            if (!meshes.TryGet(shape, out var mesh))
+            if (!meshes.TryGet(shape, out var mesh, out var bounds))
                 continue;
             var model = renderer.DrawMatrix(blend);
+            if (!frustum.MaySee(Vector3.Transform(bounds.Centre, model), bounds.Radius * LargestScale(model)))
+                continue;
             items.Add(new DrawItem(Vector3.DistanceSquared(eye, model.Translation), mesh, surface, model));
         }
         renderers.Clear();
@@ -137,8 +143,14 @@ public sealed class SceneRenderer : IDisposable
             shader.Use(item.Surface);
             DrawMesh(item.Mesh, shader.Material, Matrix4x4.Transpose(item.Model));
         }
+        MeshesDrawn = items.Count;
         items.Clear();
     }
+
+    // How much a model matrix stretches a length at most: the longest of its axes.
+    private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
     private readonly record struct DrawItem(float Distance, Mesh Mesh, Material Surface, Matrix4x4 Model);
 

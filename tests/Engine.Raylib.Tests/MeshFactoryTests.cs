@@ -121,7 +121,8 @@ public sealed class MeshFactoryTests
     {
         var mesh = MeshFactory.RingSectors(Inner, Outer, Thickness, new[] { new AngleSpan(30, 300) });
 
-        // The chords of the outer edge sag at most 0.004 units inside the circle: round at any distance the game shows.
+        // The chords of the outer edge sag at most 0.007 units inside the circle: two thirds of a pixel
+        // where a platform comes nearest the camera (eight units away), round at any distance the game shows.
         var outerTop = mesh.Positions.Where(p => MathF.Abs(p.Y - Thickness / 2) < 1e-5f && MathF.Abs(Radius(p) - Outer) < 1e-4f)
             .Select(p => MathF.Atan2(p.X, p.Z) * 180f / MathF.PI)
             .Select(AngleSpan.Normalize)
@@ -130,7 +131,7 @@ public sealed class MeshFactoryTests
             .ToArray();
         var widest = outerTop.Zip(outerTop.Skip(1), (a, b) => b - a).Max();
         var sag = Outer * (1 - MathF.Cos(widest / 2 * MathF.PI / 180f));
-        Assert.True(sag < 0.004f, $"segments of {widest:0.0}° sag {sag:0.0000} units");
+        Assert.True(sag < 0.007f, $"segments of {widest:0.0}° sag {sag:0.0000} units");
     }
 
     [Fact]
@@ -167,7 +168,7 @@ public sealed class MeshFactoryTests
     [Fact]
     public void More_vertices_than_sixteen_bit_indices_reach_are_refused()
     {
-        var many = Enumerable.Range(0, 100).Select(_ => new AngleSpan(0, 360)).ToArray();
+        var many = Enumerable.Range(0, 200).Select(_ => new AngleSpan(0, 360)).ToArray();
 
         Assert.Throws<InvalidOperationException>(() => MeshFactory.RingSectors(Inner, Outer, Thickness, many));
     }

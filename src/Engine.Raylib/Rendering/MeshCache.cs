@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
 using Raylib_cs;
@@ -23,7 +24,10 @@ public sealed class MeshCache : IDisposable
     public int Count => meshes.Count;
 
     /// <summary>The mesh of <paramref name="shape"/>; false when the shape has nothing to draw or could not be built.</summary>
-    public bool TryGet(MeshShape shape, out Mesh mesh)
+    public bool TryGet(MeshShape shape, out Mesh mesh) => TryGet(shape, out mesh, out _);
+
+    /// <summary>The mesh and the sphere round its vertices, in the shape's own space.</summary>
+    public bool TryGet(MeshShape shape, out Mesh mesh, out (Vector3 Centre, float Radius) bounds)
     {
         if (!meshes.TryGetValue(shape, out var entry))
         {
@@ -31,6 +35,7 @@ public sealed class MeshCache : IDisposable
             meshes.Add(shape, entry);
         }
         mesh = entry.Mesh;
+        bounds = (entry.Centre, entry.Radius);
         return entry.Drawable;
     }
 
@@ -41,7 +46,8 @@ public sealed class MeshCache : IDisposable
             var data = MeshFactory.Build(shape);
             if (data.VertexCount == 0)
                 return default;
-            return new Entry(MeshFactory.Upload(data), true);
+            var (centre, radius) = Bounds(data);
+            return new Entry(MeshFactory.Upload(data), true, centre, radius);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
         {
@@ -60,7 +66,24 @@ public sealed class MeshCache : IDisposable
         meshes.Clear();
     }
 
-    private readonly record struct Entry(Mesh Mesh, bool Drawable);
+    private readonly record struct Entry(Mesh Mesh, bool Drawable, Vector3 Centre = default, float Radius = 0);
+
+    // The centre of the box round the vertices, and the farthest vertex from it.
+    private static (Vector3 Centre, float Radius) Bounds(MeshData data)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in data.Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var centre = (min + max) / 2;
+        var radius = 0f;
+        foreach (var p in data.Positions)
+            radius = MathF.Max(radius, Vector3.Distance(centre, p));
+        return (centre, radius);
+    }
 
     private sealed class ShapeComparer : IEqualityComparer<MeshShape>
     {

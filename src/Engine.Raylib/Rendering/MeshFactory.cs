@@ -24,8 +24,12 @@ public static class MeshFactory
 
     public const int SphereRings = 16;
 
-    /// <summary>Arc of one ring segment; finer than this costs triangles and shows no difference.</summary>
-    public const float RingDegreesPerSegment = 4f;
+    /// <summary>
+    /// Arc of one ring segment. A ring's outer edge is then off its circle by less than a pixel in the
+    /// game's views, and a software renderer, which shades every vertex as the mesh is drawn, spends half
+    /// the time of 4 degrees on each platform.
+    /// </summary>
+    public const float RingDegreesPerSegment = 8f;
 
     /// <summary>Builds the triangles of a shape.</summary>
     public static MeshData Build(MeshShape shape) => shape switch
