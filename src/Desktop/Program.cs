@@ -11,7 +11,7 @@ using Quorvel.Scenes;
 
 if (IconFile.Run(args) is { } iconExit)
     return iconExit;
-var mainAt = StartupTimeline.Now;
+ProcessClock.Begin();
 
 var options = CommandLine.Parse(args, out var error);
 if (options is null)
@@ -130,7 +130,7 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
         // The sounds are made while the window opens and the scene is built, not when first played.
         _ = Quorvel.Scenes.GameSounds.MakeAllInBackground();
         var held = new StartupTimeline.HeldLog(host.Timings);
-        var preparing = StartupTimeline.PrepareWhileTheWindowOpens(held, mainAt, () => Prepare(host.World), TowerDropGame.AllTexts);
+        var preparing = StartupTimeline.PrepareWhileTheWindowOpens(held, () => Prepare(host.World), TowerDropGame.AllTexts);
         host.Open(preparing.Texts());
         if (preparing.Wait() is { } failed)
             return failed;

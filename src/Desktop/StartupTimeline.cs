@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Services;
 
 namespace Quorvel.Desktop;
@@ -9,10 +10,8 @@ namespace Quorvel.Desktop;
 /// </summary>
 public static class StartupTimeline
 {
-    private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime;
-
     /// <summary>Milliseconds since the process started (the runtime's own start-up included).</summary>
-    public static double Now => (DateTime.Now - ProcessStart).TotalMilliseconds;
+    public static double Now => ProcessClock.Now;
 
     /// <summary>Logs that <paramref name="step"/> is done, when it is, and how long it took since <paramref name="since"/>.</summary>
     public static double Mark(ILog log, string step, double since)
@@ -26,8 +25,9 @@ public static class StartupTimeline
     /// Starts <paramref name="prepare"/> (install, content check, first scene) and then the reading of
     /// <paramref name="texts"/> on a thread of their own, logging their timings.
     /// </summary>
-    public static Preparation PrepareWhileTheWindowOpens(ILog log, double mainAt, Func<int?> prepare, Func<IEnumerable<string>> texts)
+    public static Preparation PrepareWhileTheWindowOpens(ILog log, Func<int?> prepare, Func<IEnumerable<string>> texts)
     {
+        var mainAt = ProcessClock.AtEntry;
         Report(log, "runtime start", 0, mainAt);
         var at = Mark(log, "options, data folder, audio", mainAt);
         return new Preparation(Task.Run(() =>

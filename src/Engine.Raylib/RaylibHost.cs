@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quorvel.Engine.Core;
+using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Raylib.Ui;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
@@ -121,7 +122,7 @@ public sealed class RaylibHost : IDisposable
         Timed("renderers (shaders)", step);
     }
 
-    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    private static double SinceProcessStart() => ProcessClock.Now;
 
     /// <summary>Logs (when verbose) how long a start-up step took and when it ended, and restarts the watch.</summary>
     private void Timed(string step, Stopwatch watch)
