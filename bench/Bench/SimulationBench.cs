@@ -59,10 +59,15 @@ public static class SimulationBench
     private static void RecordingCost(double frameMicros)
     {
         var host = BenchWorlds.GameScene(autoplay: true);
-        host.RunFrames(WarmUpFrames);
+        uint sum = 0;
+        // The checksum warmed up too, so that its own code has left the JIT's first tier.
+        for (var i = 0; i < WarmUpFrames; i++)
+        {
+            host.RunFrame();
+            sum += WorldChecksum.Of(host.World);
+        }
         const int Count = 20_000;
         var micros = new double[Count];
-        uint sum = 0;
         for (var i = 0; i < Count; i++)
         {
             host.RunFrame();

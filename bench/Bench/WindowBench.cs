@@ -148,9 +148,9 @@ public static class WindowBench
 
     /// <summary>
     /// Draws what the world holds this frame with raylib alone: the sky, every live mesh renderer lit by
-    /// the same shader, every shown panel, button face, text and image. Meshes and fonts are made once;
-    /// the rest is read from the world each frame, as the engine reads it. Left to the engine alone: the
-    /// soft discs (shadow, marks) and particle bursts, text shadows, the draw order.
+    /// the same shader, the soft discs (shadow, marks), every shown panel, button face, text (with its
+    /// soft shadow) and image. Meshes and fonts are made once; the rest is read from the world each
+    /// frame, as the engine reads it. Left to the engine alone: particle bursts and the draw order.
     /// </summary>
     private sealed class PlainDrawing : IDisposable
     {
@@ -165,6 +165,8 @@ public static class WindowBench
         private readonly List<Widget> widgets = new();
         private readonly List<EngineCamera> cameras = new();
         private readonly List<SkyRenderer> skies = new();
+        private readonly List<DiscRenderer> discs = new();
+        private readonly Mesh discMesh = MeshFactory.Upload(MeshFactory.Disc());
 
         public PlainDrawing(World world)
         {
@@ -202,6 +204,7 @@ public static class WindowBench
                 shader.BeginFrame(view.Position, top, bottom, SceneRenderer.FogRange);
                 BeginMode3D(view);
                 DrawMeshes();
+                DrawDiscs(view.Position);
                 EndMode3D();
             }
             DrawWidgets(new Vector2(width, height));
@@ -218,6 +221,26 @@ public static class WindowBench
                     return item;
             }
             return null;
+        }
+
+        private static readonly (float, float)[] Corners = [(-1, -1), (1, -1), (-1, 1), (1, 1)];
+
+        /// <summary>The soft round marks (the ball's shadow, splats) as the engine draws them: the disc mesh, the same shader, no depth writes.</summary>
+        private void DrawDiscs(Vector3 eye)
+        {
+            world.FindComponents(discs);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var disc in discs)
+            {
+                var coverage = disc.Color.A * disc.Opacity;
+                if (!disc.IsActiveAndEnabled || !(coverage > 0f) || !(disc.Radius > 0f))
+                    continue;
+                shader.UseDisc(disc.Color, coverage, disc.Softness, disc.Lit);
+                DrawMesh(discMesh, shader.Material, Matrix4x4.Transpose(DiscDrawer.Model(disc.Transform.LocalToWorld, disc.Radius, eye)));
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
         }
 
         private void DrawMeshes()
@@ -262,7 +285,17 @@ public static class WindowBench
                         var size = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
                         var font = FontOf(size);
                         var measured = MeasureTextEx(font, text.Text, size, 0);
-                        DrawTextEx(font, text.Text, rect.Center - measured / 2, size, 0, Bytes(text.Color, opacity));
+                        var at = rect.Center - measured / 2;
+                        if (text.Shadow.A > 0)
+                        {
+                            // The engine's soft shadow: four faint copies round the offset point.
+                            var offset = text.ShadowOffset * scale;
+                            var spread = MathF.Max(1f, scale);
+                            var soft = Bytes(text.Shadow, opacity * WidgetLook.ShadowLayerOpacity);
+                            foreach (var (dx, dy) in Corners)
+                                DrawTextEx(font, text.Text, at + offset + new Vector2(dx * spread, dy * spread), size, 0, soft);
+                        }
+                        DrawTextEx(font, text.Text, at, size, 0, Bytes(text.Color, opacity));
                         break;
                     case ImageWidget image when pictures.TryGet(image.Picture, out var texture):
                         DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), area, Vector2.Zero, 0, Bytes(image.Tint, opacity));
@@ -307,6 +340,7 @@ public static class WindowBench
         {
             foreach (var mesh in meshes.Values)
                 UnloadMesh(mesh);
+            UnloadMesh(discMesh);
             var fallback = GetFontDefault().Texture.Id;
             foreach (var font in fonts.Values)
             {
