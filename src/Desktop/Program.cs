@@ -145,6 +145,11 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
     {
         return ContentFailure(e);
     }
+    catch (NoWindowException e)
+    {
+        Console.Error.WriteLine($"TowerDrop: {e.Message}");
+        return ExitCodes.BadArguments;
+    }
     return ExitCodes.Ok;
 }
 

@@ -53,6 +53,8 @@ public sealed class RaylibHost : IDisposable
     private readonly ILog timings;
     private readonly List<string> startupLines = new();
     private bool windowOpen;
+
+    private const int WindowAttempts = 4;
     private bool smoothEdges = true;
 
     public RaylibHost(EngineServices services, RaylibInput input, WindowOptions options)
@@ -97,7 +99,18 @@ public sealed class RaylibHost : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (options.VSync ? ConfigFlags.VSyncHint : 0));
         InitWindow(options.Width, options.Height, options.Title);
+        // A display that answered a moment ago can still turn the window away (a busy virtual X
+        // server refuses new clients for a moment): tried again, then said, for raylib does not
+        // survive drawing without a window.
+        for (var attempt = 1; !IsWindowReady() && attempt < WindowAttempts; attempt++)
+        {
+            Thread.Sleep(50 * attempt);
+            InitWindow(options.Width, options.Height, options.Title);
+        }
+        if (!IsWindowReady())
+            throw new NoWindowException(Display.NoDisplayMessage);
         windowOpen = true;
+        Display.WindowOpened();
         Timed("InitWindow", step);
         if (options.Icon is { } icon)
             SetIcon(icon);
