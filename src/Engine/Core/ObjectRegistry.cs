@@ -21,9 +21,8 @@ public sealed class ObjectRegistry
     private readonly List<Component> updaters = new();
     private readonly List<Component> lateUpdaters = new();
     // The components of each concrete type, in creation order, and, for each type searched for, the
-    // lists of the concrete types it matches: a search visits its own kind, not every component.
+    // list of the concrete type it matches: a search visits its own kind, not every component.
     private readonly Dictionary<Type, List<Component>> byType = new();
-    private readonly List<(Type Type, List<Component> Components)> kinds = new();
     private Search?[] searches = new Search?[16];
     private int nextCreationIndex;
 
@@ -49,7 +48,6 @@ public sealed class ObjectRegistry
         {
             ofType = new List<Component>();
             byType.Add(type, ofType);
-            kinds.Add((type, ofType));
         }
         ofType.Add(component);
         if (!PhasesByType.TryGetValue(type, out var phases))
@@ -72,7 +70,7 @@ public sealed class ObjectRegistry
         fixedUpdaters.RemoveAll(static c => !c.IsAlive);
         updaters.RemoveAll(static c => !c.IsAlive);
         lateUpdaters.RemoveAll(static c => !c.IsAlive);
-        foreach (var (_, ofType) in kinds)
+        foreach (var ofType in byType.Values)
             ofType.RemoveAll(static c => !c.IsAlive);
         objects.RemoveAll(static o => !o.IsAlive);
     }
@@ -115,15 +113,16 @@ public sealed class ObjectRegistry
     /// </summary>
     private List<Component> Candidates<T>() where T : class
     {
-        var slot = SearchSlot<T>.Index;
+        var slot = TypeSlot<T>.Index;
         if (slot >= searches.Length)
             Array.Resize(ref searches, Math.Max(slot + 1, searches.Length * 2));
         var search = searches[slot] ??= new Search();
-        if (search.KindsSeen != kinds.Count)
+        // Kinds are only ever added, so their count tells whether the answer still holds.
+        if (search.KindsSeen != byType.Count)
         {
             search.Matching = null;
             search.Several = false;
-            foreach (var (type, ofType) in kinds)
+            foreach (var (type, ofType) in byType)
             {
                 if (!typeof(T).IsAssignableFrom(type))
                     continue;
@@ -132,7 +131,7 @@ public sealed class ObjectRegistry
                 if (search.Several)
                     break;
             }
-            search.KindsSeen = kinds.Count;
+            search.KindsSeen = byType.Count;
         }
         return search.Several ? components : search.Matching ?? NoComponents;
     }
@@ -144,19 +143,6 @@ public sealed class ObjectRegistry
         public int KindsSeen = -1;
         public List<Component>? Matching;
         public bool Several;
-    }
-
-    // The slot of a searched type is the same in every registry; it is handed out once and never changes.
-    private static class SearchSlot<T>
-    {
-        public static readonly int Index = SearchNumbers.Next();
-    }
-
-    private static class SearchNumbers
-    {
-        private static int last = -1;
-
-        public static int Next() => Interlocked.Increment(ref last);
     }
 
     private static bool Matches(Component c, bool includeInactive) =>

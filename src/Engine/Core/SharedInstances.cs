@@ -15,7 +15,7 @@ public sealed class SharedInstances
     /// <summary>The instance registered for <typeparamref name="T"/>; null when there is none or its object was destroyed.</summary>
     public T? Get<T>() where T : Component
     {
-        var slot = Slot<T>.Index;
+        var slot = TypeSlot<T>.Index;
         var all = instances;
         return (uint)slot < (uint)all.Length && all[slot] is T { IsAlive: true } found ? found : null;
     }
@@ -23,7 +23,7 @@ public sealed class SharedInstances
     /// <summary>Makes <paramref name="instance"/> the one returned for <typeparamref name="T"/>.</summary>
     public void Set<T>(T instance) where T : Component
     {
-        var slot = Slot<T>.Index;
+        var slot = TypeSlot<T>.Index;
         Grow(ref instances, slot);
         instances[slot] = instance;
     }
@@ -31,7 +31,7 @@ public sealed class SharedInstances
     /// <summary>Forgets <paramref name="instance"/> if it is the one registered; a copy that stepped aside leaves the slot alone.</summary>
     public void Remove<T>(T instance) where T : Component
     {
-        var slot = Slot<T>.Index;
+        var slot = TypeSlot<T>.Index;
         if ((uint)slot < (uint)instances.Length && ReferenceEquals(instances[slot], instance))
             instances[slot] = null;
     }
@@ -39,21 +39,21 @@ public sealed class SharedInstances
     /// <summary>The handlers of the event keyed by <typeparamref name="TKey"/> (the type that declares it); null when none.</summary>
     public TDelegate? Handlers<TKey, TDelegate>() where TDelegate : Delegate
     {
-        var slot = Slot<TKey>.Index;
+        var slot = TypeSlot<TKey>.Index;
         var all = handlers;
         return (uint)slot < (uint)all.Length ? all[slot] as TDelegate : null;
     }
 
     public void AddHandler<TKey, TDelegate>(TDelegate? handler) where TDelegate : Delegate
     {
-        var slot = Slot<TKey>.Index;
+        var slot = TypeSlot<TKey>.Index;
         Grow(ref handlers, slot);
         handlers[slot] = Delegate.Combine(handlers[slot], handler);
     }
 
     public void RemoveHandler<TKey, TDelegate>(TDelegate? handler) where TDelegate : Delegate
     {
-        var slot = Slot<TKey>.Index;
+        var slot = TypeSlot<TKey>.Index;
         if ((uint)slot < (uint)handlers.Length)
             handlers[slot] = Delegate.Remove(handlers[slot], handler);
     }
@@ -63,18 +63,5 @@ public sealed class SharedInstances
         if (slot < array.Length)
             return;
         Array.Resize(ref array, Math.Max(slot + 1, array.Length * 2));
-    }
-
-    // The index of a type is the same in every world; it is handed out once and never changes.
-    private static class Slot<T>
-    {
-        public static readonly int Index = SlotNumbers.Next();
-    }
-
-    private static class SlotNumbers
-    {
-        private static int last = -1;
-
-        public static int Next() => Interlocked.Increment(ref last);
     }
 }
