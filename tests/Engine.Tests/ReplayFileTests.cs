@@ -61,6 +61,30 @@ public class ReplayFileTests
     }
 
     [Fact]
+    public void ALinkLeftAtTheTemporaryFileIsReplacedNotWrittenThrough()
+    {
+        var folder = Directory.CreateTempSubdirectory("towerdrop-replay-").FullName;
+        try
+        {
+            var outside = Path.Combine(folder, "elsewhere.txt");
+            File.WriteAllText(outside, "keep me");
+            var path = Path.Combine(folder, "last-run.replay");
+            File.CreateSymbolicLink(path + ".tmp", outside);
+
+            var sample = Sample(30);
+            sample.Save(path);
+
+            Assert.Equal("keep me", File.ReadAllText(outside));
+            Assert.Equal(sample.ToBytes(), File.ReadAllBytes(path));
+            Assert.False(File.Exists(path + ".tmp"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void ARunWithoutSaveOrFramesRoundTrips()
     {
         var empty = new ReplayFile(Sample().Header with { StartingSave = null, Flags = new Dictionary<string, string>() }, [], cutOff: false);

@@ -131,7 +131,9 @@ public sealed class ReplayFile
         var temporary = full + ".tmp";
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Made new, never opened where it stands: a link left there would be written through.
+            File.Delete(temporary);
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(ToBytes());
                 stream.Flush(flushToDisk: true);
