@@ -114,9 +114,6 @@ public sealed class SceneRenderer : IDisposable
         return new Camera3D(eye, eye + look, up, Math.Clamp(camera.FieldOfView, 1f, 170f), CameraProjection.Perspective);
     }
 
-    /// <summary>Meshes drawn in the last frame; those wholly out of view are left out.</summary>
-    public int MeshesDrawn { get; private set; }
-
     private void DrawRenderers(World world, Vector3 eye, ViewFrustum frustum)
     {
         world.FindComponents(renderers);
@@ -143,7 +140,6 @@ public sealed class SceneRenderer : IDisposable
             shader.Use(item.Surface);
             DrawMesh(item.Mesh, shader.Material, Matrix4x4.Transpose(item.Model));
         }
-        MeshesDrawn = items.Count;
         items.Clear();
     }
 
