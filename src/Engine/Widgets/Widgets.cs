@@ -50,13 +50,7 @@ public abstract class Widget : Component
         set => SetLayout(ref offsetMax, value);
     }
 
-    private void SetLayout(ref Vector2 field, Vector2 value)
-    {
-        if (field == value)
-            return;
-        field = value;
-        WorldIfAttached?.Ui.LayoutChanged();
-    }
+    private void SetLayout(ref Vector2 field, Vector2 value) => UiSpace.SetLayout(this, ref field, value);
 
     /// <summary>Drawn above widgets of a lower order; among equals, parents before children, then creation order.</summary>
     public int Order { get; set; }
@@ -349,13 +343,7 @@ public abstract class LayoutGroup : Component
     }
 
     /// <summary>Sets a value the slots are worked out from, so that the kept rectangles are worked out again.</summary>
-    protected void SetLayout<T>(ref T field, T value) where T : IEquatable<T>
-    {
-        if (field.Equals(value))
-            return;
-        field = value;
-        WorldIfAttached?.Ui.LayoutChanged();
-    }
+    protected void SetLayout<T>(ref T field, T value) where T : IEquatable<T> => UiSpace.SetLayout(this, ref field, value);
 
     internal ScreenRect? SlotOf(Widget child, ScreenRect parent, float scale)
     {
@@ -437,6 +425,15 @@ public sealed class UiSpace
     public int LayoutVersion { get; private set; }
 
     internal void LayoutChanged() => LayoutVersion++;
+
+    /// <summary>Sets a value a rectangle is worked out from and, when it changed, says so to the owner's world.</summary>
+    internal static void SetLayout<T>(Component owner, ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        owner.WorldIfAttached?.Ui.LayoutChanged();
+    }
 
     /// <summary>Raised when any button of the world clicks, before its own handlers run (a sound for every press, say).</summary>
     public event Action<ButtonWidget>? ButtonClicked;
