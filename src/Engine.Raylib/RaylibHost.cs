@@ -98,6 +98,11 @@ public sealed class RaylibHost : IDisposable
         var step = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (options.VSync ? ConfigFlags.VSyncHint : 0));
+        // Connected (and, when refused for a moment, tried again) before raylib connects: a window
+        // that follows another of this process, just closed, is otherwise the one a virtual X server
+        // may turn away.
+        if (!Display.IsAvailable())
+            throw new NoWindowException(Display.NoDisplayMessage);
         InitWindow(options.Width, options.Height, options.Title);
         // A display that answered a moment ago can still turn the window away (a busy virtual X
         // server refuses new clients for a moment): tried again, then said, for raylib does not
