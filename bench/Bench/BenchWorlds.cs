@@ -102,6 +102,8 @@ public sealed class FeedTape : IInput, IInputFeed
         inner.AddAxis(name, value);
     }
 
+    public void LoseFocus() => inner.LoseFocus();
+
     public bool GetMouseButton(int button) => inner.GetMouseButton(button);
 
     public bool GetMouseButtonDown(int button) => inner.GetMouseButtonDown(button);

@@ -53,6 +53,7 @@ public sealed class RaylibHost : IDisposable
     private readonly ILog timings;
     private readonly List<string> startupLines = new();
     private bool windowOpen;
+    private bool loopHeld;
 
     private const int WindowAttempts = 4;
     private bool smoothEdges = true;
@@ -187,7 +188,9 @@ public sealed class RaylibHost : IDisposable
         while (!WindowShouldClose() && !StopRequested && !World.QuitRequested && (options.Frames is not { } limit || frame < limit))
         {
             var now = clock.Elapsed.TotalSeconds;
-            var delta = frame == 0 ? 1.0 / 60.0 : now - last;
+            // After a held loop (the window minimised until now) the time it was away is no game time:
+            // the frame that tells the game so moves nothing before the game pauses.
+            var delta = frame == 0 ? 1.0 / 60.0 : loopHeld ? 0 : now - last;
             last = now;
             frame++;
             var isLast = options.Frames is { } l && frame >= l;
@@ -244,7 +247,10 @@ public sealed class RaylibHost : IDisposable
         widgets!.Draw(World, w, h);
         if (capture)
             SaveScreenshot(options.ScreenshotPath!);
+        var ending = Stopwatch.GetTimestamp();
         EndDrawing();
+        // The first swap of a new window may wait on the system a while: the window was not away.
+        loopHeld = FirstFrameMilliseconds is not null && input.FrameEnded(Stopwatch.GetElapsedTime(ending));
     }
 
     private void SaveScreenshot(string path)

@@ -13,8 +13,35 @@ namespace Quorvel.Engine.Raylib;
 /// </summary>
 public sealed class RaylibInput : InputPipeline
 {
-    public RaylibInput() : base(new WindowDevice())
+    /// <summary>
+    /// How long the end of a frame (the swap and the window's events) may take before the loop counts
+    /// as held by the window system. raylib waits there, drawing nothing, for as long as the window is
+    /// minimised, so the game never sees a minimised frame: only the restore, this late. A sleeping
+    /// machine shows the same way. No swap of the game's own takes anything like it.
+    /// </summary>
+    public static readonly TimeSpan HeldLoop = TimeSpan.FromSeconds(1);
+
+    private readonly WindowDevice device;
+
+    public RaylibInput() : this(new WindowDevice())
     {
+    }
+
+    private RaylibInput(WindowDevice device) : base(device)
+    {
+        this.device = device;
+    }
+
+    /// <summary>
+    /// Told how long the last frame's end took; true when the loop was held (see <see cref="HeldLoop"/>).
+    /// The next frame then reports the window as in the background, once, so the game hears of the
+    /// restore as of a lost focus.
+    /// </summary>
+    public bool FrameEnded(TimeSpan took)
+    {
+        var held = took >= HeldLoop;
+        device.WasAway |= held;
+        return held;
     }
 
     /// <summary>
@@ -29,6 +56,9 @@ public sealed class RaylibInput : InputPipeline
 
     private sealed class WindowDevice : IInputDevice
     {
+        /// <summary>The window was away since the last report, though it may be back by now.</summary>
+        public bool WasAway { get; set; }
+
         public void Read(ref RawInput state)
         {
             state.HasPointer = true;
@@ -53,7 +83,8 @@ public sealed class RaylibInput : InputPipeline
             if (IsKeyDown(KeyboardKey.D))
                 keys |= InputKeys.D;
             state.Keys = keys;
-            state.InBackground = !IsWindowFocused() || IsWindowMinimized();
+            state.InBackground = WasAway || !IsWindowFocused() || IsWindowMinimized() || IsWindowHidden();
+            WasAway = false;
             if (IsGamepadAvailable(0))
             {
                 state.StickX = GetGamepadAxisMovement(0, GamepadAxis.LeftX);

@@ -59,6 +59,35 @@ public class InputPipelineTests
         Assert.True(f.Seen.GetMouseButton(0));
     }
 
+    // Each frame: the window behind ('b') or in front ('f'), and whether code told of a lost focus
+    // before it ('!'). What the game reads: the frames in which the focus was lost.
+    [Theory]
+    [InlineData("f f b b f", "0 0 1 0 0")] // once per trip to the background
+    [InlineData("f b f f", "0 1 0 0")] // one frame behind: a window back from being minimised
+    [InlineData("b b f", "0 0 0")] // opened behind another: there was nothing to lose
+    [InlineData("f !b b", "0 1 0")] // told as it happens: still once
+    [InlineData("f b !b b", "0 1 1 0")] // told again later, still behind: once more, in that frame only
+    [InlineData("f !f f", "0 1 0")] // told while in front
+    [InlineData("b !b b", "0 1 0")] // told of a window that opened behind
+    public void TheFocusIsLostOncePerTripToTheBackgroundAndOnceMoreWhenCodeTellsOfIt(string frames, string lost)
+    {
+        var f = new Fixture();
+        var feed = (IInputFeed)f.Seen;
+        var seen = new List<string>();
+        foreach (var frame in frames.Split(' '))
+        {
+            if (frame.StartsWith('!'))
+                feed.LoseFocus();
+            var inFront = frame.EndsWith('f');
+            f.Input.SetFocus(inFront);
+            f.Host.RunFrame();
+            seen.Add(f.Seen.FocusLost ? "1" : "0");
+            Assert.Equal(inFront, f.Seen.HasFocus);
+        }
+
+        Assert.Equal(lost, string.Join(' ', seen));
+    }
+
     // A button switched off is not drawn: a press where it sits belongs to the game and clicks nothing.
     [Fact]
     public void AButtonSwitchedOffTakesNoPressAndClicksNothing()

@@ -205,12 +205,13 @@ public class BallSkinInGameTests
 
         Assert.False(shop.SceneObject.ActiveSelf);
         Assert.Equal(1f, screens.World.Time.TimeScale);
-        Assert.True(screens.Pause.pauseFlag);
+        // Running again, the game no longer counts as paused.
+        Assert.False(screens.Pause.pauseFlag);
         var y = screens.Ball.Transform.Position.Y;
         game.Host.RunFrames(20);
         Assert.True(screens.Ball.Transform.Position.Y < y - 0.1f, "the ball does not fall once the window is closed");
 
-        // The flag still says paused, but the game runs: the next press pauses it.
+        // So the next press pauses it.
         screens.Click("PauseButton");
         Assert.True(screens.Shown("PausePanel"));
         Assert.Equal(Screens.PauseMenuController.PausedTimeScale, screens.World.Time.TimeScale);

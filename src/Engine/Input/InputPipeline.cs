@@ -45,6 +45,7 @@ public class InputPipeline : IInput, IInputFeed
     private bool lastGamepadBack;
     private bool wasInFront;
     private bool fedPressed;
+    private bool fedFocusLoss;
     private bool pressed;
     private bool wasPressed;
     private float mouseX;
@@ -71,6 +72,8 @@ public class InputPipeline : IInput, IInputFeed
 
     /// <summary>Adds movement to an axis for the next frame.</summary>
     public void AddAxis(string axis, float value) => fedAxes[axis] = fedAxes.GetValueOrDefault(axis) + value;
+
+    public void LoseFocus() => fedFocusLoss = true;
 
     public void Poll(World world)
     {
@@ -102,7 +105,8 @@ public class InputPipeline : IInput, IInputFeed
         // Only a window that was in front can lose the focus: one that opens behind another (or on
         // a screen without a window manager) has nothing to pause for yet.
         var focused = !raw.InBackground;
-        FocusLost = wasInFront && !focused;
+        FocusLost = (wasInFront && !focused) || fedFocusLoss;
+        fedFocusLoss = false;
         wasInFront = focused;
         HasFocus = focused;
 

@@ -48,4 +48,11 @@ public interface IInputFeed
 
     /// <summary>Adds movement to an axis for the next frame.</summary>
     void AddAxis(string axis, float value);
+
+    /// <summary>
+    /// Makes the next frame report the focus as lost (<see cref="IInput.FocusLost"/>) whatever the
+    /// window says: for a screen that held the game while the window went to the background, so that
+    /// the game hears of it when it is handed back.
+    /// </summary>
+    void LoseFocus();
 }

@@ -6,7 +6,9 @@ namespace Quorvel.Ads;
 /// <summary>
 /// The rewarded-advert flow the menus share: a screen derives from this, calls
 /// <see cref="ShowRewardedAdvert"/> from its button and says what the reward and the fallback are.
-/// The screen itself is the service's listener for as long as its advert runs.
+/// The screen itself is the service's listener for as long as its advert runs. The advert holds the
+/// game, so a window that went to the background meanwhile is not paused for; the flow tells the focus
+/// loss again when the advert ends, and the game that is handed back pauses as for any other.
 /// </summary>
 public abstract class RewardedAdvertListener : Component, IAdvertisingListener
 {
@@ -14,6 +16,9 @@ public abstract class RewardedAdvertListener : Component, IAdvertisingListener
     public const string PLACEMENT = "BetweenLevels_NOTAllowSkip";
 
     public const string NOT_READY_LINE = "Adv is not ready";
+
+    private bool showing;
+    private bool awayMeanwhile;
 
     /// <summary>Shows the advert, or, when none can be shown now, logs it and takes <see cref="OnAdvertNotReady"/>.</summary>
     protected void ShowRewardedAdvert()
@@ -25,8 +30,17 @@ public abstract class RewardedAdvertListener : Component, IAdvertisingListener
             OnAdvertNotReady();
             return;
         }
+        showing = true;
+        awayMeanwhile = false;
         service.AddListener(this);
         service.Show(PLACEMENT);
+    }
+
+    /// <summary>Watches the focus while the advert runs; a screen that has its own Update calls this one.</summary>
+    protected override void Update()
+    {
+        if (showing)
+            awayMeanwhile |= World.Services.Input.FocusLost;
     }
 
     /// <summary>What the screen does when no advert was ready.</summary>
@@ -40,12 +54,23 @@ public abstract class RewardedAdvertListener : Component, IAdvertisingListener
     public void OnAdvertStart(string placement) { }
 
     /// <summary>The screen stays as it was, so the player can try again.</summary>
-    public void OnAdvertError(string message) => World.Services.Advertising.RemoveListener(this);
+    public void OnAdvertError(string message)
+    {
+        showing = false;
+        World.Services.Advertising.RemoveListener(this);
+    }
 
     public void OnAdvertFinish(string placement, ShowResult result)
     {
+        var input = World.Services.Input;
+        // Gone to the background while the advert ran, whether back by now or not. A window never in
+        // front (no window manager) has lost nothing.
+        var away = showing && (awayMeanwhile || input.FocusLost);
+        showing = false;
         World.Services.Advertising.RemoveListener(this);
         GrantAdvertReward();
+        if (away && input is IInputFeed feed)
+            feed.LoseFocus();
     }
 
     /// <summary>A screen that goes while its advert runs must not be called back after.</summary>

@@ -12,6 +12,8 @@ namespace Quorvel.Screens;
 /// The pause menu of the game scene: the pause button and Esc pause and resume, the panel switches
 /// the sound and the camera view or goes back to the start menu. The game also pauses itself, once,
 /// when its window goes to the background, so a player who looks away comes back to a waiting ball.
+/// Whether the game is paused is read from the time scale alone: the ball-skin window sets it back
+/// when it closes, and every other way in or out goes through here, so no second record can go stale.
 /// </summary>
 public sealed class PauseMenuController : Component
 {
@@ -27,15 +29,15 @@ public sealed class PauseMenuController : Component
     public ImageWidget? btnImage;
     public TextWidget? soundText;
 
-    public bool pauseFlag;
+    /// <summary>Whether the game stands nearly still, by this menu or by the ball-skin window it opened.</summary>
+    public bool pauseFlag => World.Time.TimeScale < 1f;
+
     public SceneObject? pausePanel;
     public ShopWindow? shopWindow;
     public TextWidget? pauseTxt;
 
     /// <summary>While this panel is up the game is lost and waits on it: Esc and the focus leave it alone.</summary>
     public SceneObject? gameOverPanel;
-
-    protected override void Awake() => pauseFlag = false;
 
     // After the settings' own first step, which reads the sound setting from the store.
     protected override void Start()
@@ -49,7 +51,8 @@ public sealed class PauseMenuController : Component
 
     protected override void Update()
     {
-        // The advert card covers the game and takes the keys' meaning with it.
+        // The advert card covers the game and takes the keys' meaning with it; a focus lost under it
+        // is told again when it ends (the advert flow), by then to a game that can pause.
         if (World.FindComponent<HouseAdvertCard>() is not null || gameOverPanel is { ActiveInHierarchy: true })
             return;
         var input = World.Services.Input;
@@ -66,21 +69,17 @@ public sealed class PauseMenuController : Component
             PauseClicked();
     }
 
+    /// <summary>Pauses a running game with the panel shown, resumes a paused one with it hidden.</summary>
     public void PauseClicked()
     {
-        // The ball-skin window lets the game run on when it closes, with the flag still saying paused;
-        // a press then pauses, rather than clearing the flag and doing nothing the player can see.
-        if (pauseFlag && World.Time.TimeScale == 1f && pausePanel is not { ActiveSelf: true })
-            pauseFlag = false;
-        pauseFlag = !pauseFlag;
-        pausePanel?.SetActive(pauseFlag);
-        World.Time.TimeScale = pauseFlag ? PausedTimeScale : 1f;
+        var paused = !pauseFlag;
+        pausePanel?.SetActive(paused);
+        World.Time.TimeScale = paused ? PausedTimeScale : 1f;
     }
 
     /// <summary>Opens the ball-skin window over a game held nearly still; the pause panel is left as it is.</summary>
     public void ShopWindowClicked()
     {
-        pauseFlag = true;
         World.Time.TimeScale = PausedTimeScale;
         shopWindow?.OpenWindow();
     }
