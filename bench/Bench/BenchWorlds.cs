@@ -102,6 +102,9 @@ public sealed class FeedTape : IInput, IInputFeed
         inner.AddAxis(name, value);
     }
 
+    // The bench plays at full skill and meets no screen to press; a tap goes through untaped.
+    public void Tap(Quorvel.Engine.Widgets.Widget target) => inner.Tap(target);
+
     public bool GetMouseButton(int button) => inner.GetMouseButton(button);
 
     public bool GetMouseButtonDown(int button) => inner.GetMouseButtonDown(button);

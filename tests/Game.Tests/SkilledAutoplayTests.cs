@@ -1,3 +1,4 @@
+using Quorvel.Ads;
 using Xunit.Abstractions;
 
 namespace Quorvel.Game.Tests;
@@ -35,6 +36,23 @@ public class SkilledAutoplayTests
         var met = run.PlayUntil(t => t.Bounces > 0 && t.EnemyHits > 0 && t.Restores > 0, 6000);
         output.WriteLine(run.Tally.ToString());
         Assert.True(met, run.Tally.ToString());
+    }
+
+    /// <summary>
+    /// At a low skill the built-in player loses all its lives again and again. It goes on as a player
+    /// would: Continue while the panel offers it, watching the game's own advert, else the menu, where it
+    /// waits for its lives, the clock moving with the frames, and Play; and it wins levels after that.
+    /// </summary>
+    [Fact]
+    public void ALowSkillPlayerGoesOnAfterItsGameOversAndWinsAgainOnceItsLivesAreBack()
+    {
+        var run = new SkilledPlay(0.2f, advertising: new HouseAdvertising());
+        var met = run.PlayUntil(t => t.Continues > 0 && t.FramesWithoutLives > 0 && t.WinsAfterWaitingForLives > 0, 2_000_000);
+        output.WriteLine(run.Tally.ToString());
+        Assert.True(met, run.Tally.ToString());
+        // Two continues a scene visit, then the menu.
+        Assert.True(run.Tally.GameOvers > run.Tally.Continues, run.Tally.ToString());
+        Assert.DoesNotContain(run.Play.Game.Log.Lines, l => l.Contains(RewardedAdvertListener.NOT_READY_LINE, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public class InputPipeline : IInput, IInputFeed
     private bool lastGamepadBack;
     private bool wasInFront;
     private bool fedPressed;
+    private Widget? fedTap;
     private bool pressed;
     private bool wasPressed;
     private float mouseX;
@@ -72,12 +73,18 @@ public class InputPipeline : IInput, IInputFeed
     /// <summary>Adds movement to an axis for the next frame.</summary>
     public void AddAxis(string axis, float value) => fedAxes[axis] = fedAxes.GetValueOrDefault(axis) + value;
 
+    /// <summary>Taps the middle of <paramref name="target"/> in the next frame's input phase.</summary>
+    public void Tap(Widget target) => fedTap = target;
+
     public void Poll(World world)
     {
         raw = default;
         BeforeRead(world);
         device.Read(ref raw);
         RawFilter?.Apply(world, ref raw);
+        // After the filter: a recording keeps what the device said, and the code that taps taps again in
+        // its replay.
+        ApplyFedTap(ref raw);
         if (router is null || router.World != world)
             router = new PointerRouter(world);
 
@@ -110,6 +117,20 @@ public class InputPipeline : IInput, IInputFeed
         foreach (var (key, value) in fedAxes)
             axes[key] = value;
         fedAxes.Clear();
+    }
+
+    private void ApplyFedTap(ref RawInput state)
+    {
+        if (fedTap is not { } target)
+            return;
+        fedTap = null;
+        if (!target.IsActiveAndEnabled)
+            return;
+        state.HasPointer = true;
+        state.Pointer = target.RectOn(state.Screen).Center;
+        state.PrimaryDown = false;
+        state.Presses = 1;
+        state.Releases = 1;
     }
 
     /// <summary>Runs in the input phase just before the device is read, for devices that need the world.</summary>
