@@ -72,6 +72,16 @@ public class SkilledAutoplayTests
     }
 
     [SoakFact]
+    public void ALowSkillPlayerKeepsWinningLevelsThroughItsGameOversForLong()
+    {
+        var run = new SkilledPlay(0.2f, advertising: new HouseAdvertising());
+        var done = run.PlayUntil(t => t.LevelsWon >= 15, 20_000_000);
+        output.WriteLine(run.Tally.ToString());
+        Assert.True(done, run.Tally.ToString());
+        Assert.True(run.Tally.GameOvers > 5 && run.Tally.WinsAfterWaitingForLives > 5, run.Tally.ToString());
+    }
+
+    [SoakFact]
     public void AHundredLevelsAtHalfSkillPlayOnWithoutGrowthOrFault()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
