@@ -103,6 +103,8 @@ public sealed class FeedTape : IInput, IInputFeed
     }
 
     public void LoseFocus() => inner.LoseFocus();
+    // The bench plays at full skill and meets no screen to press; a tap goes through untaped.
+    public void Tap(Quorvel.Engine.Widgets.Widget target) => inner.Tap(target);
 
     public bool GetMouseButton(int button) => inner.GetMouseButton(button);
 

@@ -91,7 +91,7 @@ return replays.Finish(options.Headless ? RunHeadless() : RunWindow(windowInput!,
 
 int RunHeadless()
 {
-    var host = new HeadlessHost(services);
+    var host = new HeadlessHost(services) { FrameLinkedClock = replays.FrameClock };
     try
     {
         if (Prepare(host.World) is { } failed)

@@ -36,7 +36,7 @@ public sealed class Replays : IDisposable
     private readonly ReplayFile? replay;
     private readonly string? replayPath;
     private readonly string language;
-    private readonly IClock deviceClock = new SystemClock();
+    private readonly IClock deviceClock;
     private byte[]? startingSave;
     private FilePreferenceStore? store;
     private string? replaySaveFolder;
@@ -48,6 +48,10 @@ public sealed class Replays : IDisposable
         this.contentFolder = contentFolder;
         this.replay = replay;
         replayPath = options.ReplayPath;
+        // A headless run's clock moves with its frames from the device's reading at the start, so that what
+        // waits on the clock (lives growing back) comes in the run's own time. The recording keeps each
+        // frame's reading, so a replay gives them back as they were.
+        deviceClock = options.Headless && replay is null ? new ManualClock(new SystemClock().UtcTicks) : new SystemClock();
         if (replay is null)
         {
             Options = options;
@@ -80,6 +84,9 @@ public sealed class Replays : IDisposable
     public bool Replaying => replay is not null;
 
     public int Seed { get; }
+
+    /// <summary>The clock a headless run (not a replay) advances by each frame's length; null otherwise.</summary>
+    public ManualClock? FrameClock => deviceClock as ManualClock;
 
     /// <summary>The game's clock: one reading a frame, the device's or the recorded one.</summary>
     public HeldClock Clock { get; }

@@ -48,4 +48,29 @@ public class AutoplaySkillTests
         Assert.True(replay.ExitCode == 0, replay.Stderr);
         Assert.Contains("TowerDrop: replay of 3000 frames played as recorded", replay.StderrLines);
     }
+
+    /// <summary>
+    /// A headless run at a low skill loses all its lives many times within these frames: the built-in
+    /// player plays on through them (Continue, the menu, the lives waited for on the run's own clock) and
+    /// keeps winning levels; one that stopped at its first game over stays below level 8. The clock that
+    /// moved with the frames is the recorded one, so the run replays as it went.
+    /// </summary>
+    [Fact]
+    public void ALowSkillHeadlessRunPlaysOnThroughItsGameOversAndReplaysAsRecorded()
+    {
+        using var dir = new TempDir();
+        var record = dir.File("run.replay");
+        var data = Path.Combine(dir.Path, "data");
+
+        var run = GameRun.Start("--headless", "--scene", "GameScene", "--autoplay", "--autoplay-skill", "0.2", "--seed", "1", "--frames", "250000", "--data-dir", data, "--record", record);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var save = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        Assert.Empty(SaveRules.Problems(save));
+        Assert.True(SaveRules.BestLevel(save) >= 9, $"the run reached level {SaveRules.BestLevel(save)}");
+        var replay = GameRun.Start("--headless", "--replay", record, "--data-dir", data);
+
+        Assert.True(replay.ExitCode == 0, replay.Stderr);
+        Assert.Contains("TowerDrop: replay of 250000 frames played as recorded", replay.StderrLines);
+    }
 }

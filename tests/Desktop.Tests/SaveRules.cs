@@ -11,8 +11,8 @@ internal static class SaveRules
     /// <summary>The most lives the shipped content gives.</summary>
     private const int MaxLives = 5;
 
-    /// <summary>The highest level the game builds.</summary>
-    private const int HighestLevel = 1000;
+    /// <summary>The last level the game counts to.</summary>
+    private const int HighestLevel = 100_000_000;
 
     /// <summary>Everything wrong with <paramref name="text"/> as a save; empty when it is whole.</summary>
     public static List<string> Problems(string text)

@@ -33,6 +33,28 @@ public class BallTests
     }
 
     [Fact]
+    public void TheBallsHitEffectIsItsOwnCopyMadeBeforeTheFirstFrameAwayFromTheBallAndPlayedAtEachBounce()
+    {
+        var play = new PlayLoop(options: new GameOptions { Barriers = Ordinary });
+        var player = play.Player;
+        Assert.Equal("HitEffect", player.fx?.Name);
+        play.Host.RunFrame();
+
+        var effect = player.effect;
+        Assert.NotNull(effect);
+        Assert.True(effect.IsAlive);
+        Assert.Equal(player.fx!.Name, effect.Name);
+        Assert.Null(effect.Parent);
+        Assert.Same(effect, player.effect);
+
+        play.TurnFirstSectorUnderBall(play.BarrierUnderBall());
+        Assert.True(play.Host.RunUntil(() => player.IsWasBumped, 600), "the ball never touched the platform");
+        var burst = effect.GetComponent<ParticleEffect>()!;
+        Assert.Equal(1, burst.PlayCount);
+        Assert.True(Vector3.Distance(play.Ball.Transform.Position, effect.Transform.Position) < GameScene.BallRadius + 0.1f, $"the effect plays at {effect.Transform.Position}");
+    }
+
+    [Fact]
     public void TheSpeedCapHoldsOverTheWholeFallBeforeTheFirstContactAndAfterIt()
     {
         var play = new PlayLoop(options: new GameOptions { Barriers = Ordinary });

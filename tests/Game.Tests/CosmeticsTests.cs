@@ -64,6 +64,28 @@ public class BallSkinWindowTests
 {
     private static readonly string[] ShippedOffer = { "candy", "checker", "chrome", "neon", "zebra", "gold" };
 
+    // The catalog missing at first (a content folder still being filled) is found by a later lookup.
+    [Fact]
+    public void TheKeptSkinCatalogIsEmptyUntilALookupLoadsItAndThenIsTheOneEveryLookupReads()
+    {
+        var game = new GameFixture(realContent: true, gameplay: GameFixture.Settings);
+        var path = SkinsHelper.SKINS_PATH + SkinsHelper.SkinsContainerName;
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", path + ".json"));
+        ((Engine.Testing.MemoryAssets)game.Assets).Remove(path);
+
+        Assert.Null(SkinsHelper.skinsContainer);
+        Assert.False(SkinsHelper.IsSkinExist("default"));
+        Assert.Null(SkinsHelper.skinsContainer);
+
+        CosmeticsMenu.Catalog(game, path, json);
+        Assert.Null(SkinsHelper.skinsContainer);
+        Assert.True(SkinsHelper.IsSkinExist("default"));
+        var kept = SkinsHelper.skinsContainer;
+        Assert.NotNull(kept);
+        Assert.Same(kept, SkinsHelper.SkinsContainerProp);
+        Assert.Same(kept.allPlayerSkins[0], SkinsHelper.GetSkinDataById(kept.allPlayerSkins[0].id));
+    }
+
     [Fact]
     public void AFreshInstallHasTheDefaultBallSelectedAndOffersEveryOtherSkin()
     {

@@ -153,6 +153,48 @@ public class HudTests
         Assert.Equal(shown.ToString(), Hud(next).pointsText!.Text);
     }
 
+    /// <summary>
+    /// Cards collected on a level that was lost are still in the running count when the player comes back:
+    /// the game's points text shows them, and entering the game, a level change, banks them.
+    /// </summary>
+    [Fact]
+    public void BackInTheGameAfterAGameOverThePointsTextShowsTheCardsNotYetBanked()
+    {
+        var game = new GameFixture(realContent: true, gameplay: CardsEverywhere);
+        game.Store.SetInt("preview", 0);
+        game.Store.SetString(PointsKey, Record(3));
+        game.StartGame();
+        game.Host.RunFrame();
+        game.ClickPlay();
+        game.Host.RunFrame();
+        Assert.Equal("3", Hud(game).pointsText!.Text);
+
+        CollectCard(game);
+        CollectCard(game);
+        Assert.Equal("5", Hud(game).pointsText!.Text);
+        DataController.Instance!.HealthSystem_dz.HealthLifes = 1;
+        var player = LevelController.instance!.playerGO!.GetComponent<Quorvel.Ball.PlayerFallController>()!;
+        player.BumpOnEnemy();
+        Assert.True(game.Host.RunUntil(() => player.panelGameOver!.ActiveSelf, 200), "the game-over panel did not come");
+        game.Host.RunUntil(() => game.Named("GameOverMenuButton").GetComponent<ButtonWidget>()!.Clickable, 200);
+        game.Click("GameOverMenuButton");
+        game.Host.RunFrames(2);
+        Assert.Equal(SceneNames.StartMenuScene, game.World.ActiveScene);
+        Assert.Equal("3", BankedPoints(game).Text);
+
+        // A life grows back while the player waits in the menu.
+        game.Clock.AdvanceSeconds(GameFixture.Settings.lifeRegenirationTimeSeconds);
+        game.Host.RunFrame();
+        game.ClickPlay();
+        game.Host.RunFrame();
+        Assert.Equal(SceneNames.GameScene, game.World.ActiveScene);
+
+        var points = DataController.Instance!.PointsSystem;
+        Assert.Equal((5, 5), (points.BonusCards, points.BonusCardsSaved));
+        Assert.Equal("5", Hud(game).pointsText!.Text);
+        Assert.Equal(Record(5), game.Store.GetString(PointsKey));
+    }
+
     [Fact]
     public void TheMenuShowsTheBankedPointsNotTheRunningOnes()
     {

@@ -4,6 +4,7 @@ using Quorvel.Engine.Core;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.Physics;
+using Quorvel.Engine.Services;
 using Quorvel.Level;
 using Quorvel.Lives;
 
@@ -15,10 +16,12 @@ namespace Quorvel.Game.Tests;
 /// </summary>
 public sealed class PlayLoop
 {
+    /// <param name="store">The store of an earlier run: this one is that game started again.</param>
     public PlayLoop(
-        int? bestLevel = null, bool countdown = false, GameOptions? options = null, Action<GameFixture>? before = null, GameplaySettings? gameplay = null)
+        int? bestLevel = null, bool countdown = false, GameOptions? options = null, Action<GameFixture>? before = null, GameplaySettings? gameplay = null,
+        CountingStore? store = null, IAdvertisingService? advertising = null)
     {
-        Game = new GameFixture(realContent: true, options: options, gameplay: gameplay);
+        Game = new GameFixture(realContent: true, options: options, gameplay: gameplay, store: store, advertising: advertising);
         if (bestLevel is { } b)
             Game.Store.SetInt("maxLevel", b);
         Game.Store.SetInt("preview", countdown ? 1 : 0);

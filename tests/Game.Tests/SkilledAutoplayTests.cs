@@ -1,3 +1,4 @@
+using Quorvel.Ads;
 using Xunit.Abstractions;
 
 namespace Quorvel.Game.Tests;
@@ -37,6 +38,23 @@ public class SkilledAutoplayTests
         Assert.True(met, run.Tally.ToString());
     }
 
+    /// <summary>
+    /// At a low skill the built-in player loses all its lives again and again. It goes on as a player
+    /// would: Continue while the panel offers it, watching the game's own advert, else the menu, where it
+    /// waits for its lives, the clock moving with the frames, and Play; and it wins levels after that.
+    /// </summary>
+    [Fact]
+    public void ALowSkillPlayerGoesOnAfterItsGameOversAndWinsAgainOnceItsLivesAreBack()
+    {
+        var run = new SkilledPlay(0.2f, advertising: new HouseAdvertising());
+        var met = run.PlayUntil(t => t.Continues > 0 && t.FramesWithoutLives > 0 && t.WinsAfterWaitingForLives > 0, 2_000_000);
+        output.WriteLine(run.Tally.ToString());
+        Assert.True(met, run.Tally.ToString());
+        // Two continues a scene visit, then the menu.
+        Assert.True(run.Tally.GameOvers > run.Tally.Continues, run.Tally.ToString());
+        Assert.DoesNotContain(run.Play.Game.Log.Lines, l => l.Contains(RewardedAdvertListener.NOT_READY_LINE, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheSameSkillPlaysTheSameRun()
     {
@@ -51,6 +69,16 @@ public class SkilledAutoplayTests
         var first = Run(0.4f);
         Assert.Equal(first, Run(0.4f));
         Assert.NotEqual(first, Run(0.8f));
+    }
+
+    [SoakFact]
+    public void ALowSkillPlayerKeepsWinningLevelsThroughItsGameOversForLong()
+    {
+        var run = new SkilledPlay(0.2f, advertising: new HouseAdvertising());
+        var done = run.PlayUntil(t => t.LevelsWon >= 15, 20_000_000);
+        output.WriteLine(run.Tally.ToString());
+        Assert.True(done, run.Tally.ToString());
+        Assert.True(run.Tally.GameOvers > 5 && run.Tally.WinsAfterWaitingForLives > 5, run.Tally.ToString());
     }
 
     [SoakFact]

@@ -1,5 +1,5 @@
 using Quorvel.Engine.Core;
-using Quorvel.Engine.Widgets;
+using Quorvel.Engine.Services;
 using Quorvel.Gameplay.Health;
 using Quorvel.Level;
 using Quorvel.Lives;
@@ -22,6 +22,17 @@ public sealed record PlayTally
 
     public int GameOvers { get; set; }
 
+    /// <summary>Frames spent in the start menu.</summary>
+    public long MenuFrames { get; set; }
+
+    /// <summary>Game overs left by Continue (the ball put back on the same level), and menu frames with no life to play.</summary>
+    public int Continues { get; set; }
+
+    public long FramesWithoutLives { get; set; }
+
+    /// <summary>Levels won after the player had waited in the menu for its lives.</summary>
+    public int WinsAfterWaitingForLives { get; set; }
+
     public int CardsTaken { get; set; }
 
     /// <summary>How often points were banked, and the banked count the last time.</summary>
@@ -33,28 +44,32 @@ public sealed record PlayTally
     public List<int> ObjectsAtLevelStart { get; } = new();
 
     public override string ToString() =>
-        $"{LevelsWon} levels in {Frames} frames: {Bounces} bounces, {EnemyHits} enemy hits, {Restores} restores, {GameOvers} game overs, "
+        $"{LevelsWon} levels in {Frames} frames: {Bounces} bounces, {EnemyHits} enemy hits, {Restores} restores, {GameOvers} game overs, {Continues} continues, {MenuFrames} frames in the menu ({FramesWithoutLives} without lives), {WinsAfterWaitingForLives} levels won after, "
         + $"{CardsTaken} cards taken, {PointsBanked} points banked in {Bankings} bankings; live objects at level starts {string.Join(" ", ObjectsAtLevelStart)}";
 }
 
 /// <summary>
-/// The game scene under the built-in player at a given skill, on the headless host, played on as a
-/// person would: after a game over it presses the panel's menu button and the start menu's play button;
-/// with no life left it comes back once the lives have grown again (the clock jumps that far).
-/// Every frame it checks the pools and counts what the run met.
+/// The game scene under the built-in player at a given skill, on the headless host, with the UTC clock
+/// moving with the frames as a headless run's does. The player plays on by itself after a game over
+/// (Continue while it is offered, else the menu and Play once a life is back); this only watches. Every
+/// frame it checks the pools and counts what the run met.
 /// </summary>
 public sealed class SkilledPlay
 {
     private bool wasStopped;
     private bool hitSinceRestore;
+    private bool gameOverShown;
     private float lastY;
     private uint lastLevel;
+    private LevelController? watchedLevel;
     private PointsSystem? watchedPoints;
 
     /// <param name="bestLevel">The best level of the save, which play starts from; by default a first start.</param>
-    public SkilledPlay(float skill, int? bestLevel = null)
+    /// <param name="advertising">The advertising service the Continue button's advert runs on; by default none.</param>
+    public SkilledPlay(float skill, int? bestLevel = null, IAdvertisingService? advertising = null)
     {
-        Play = new PlayLoop(bestLevel, options: new GameOptions { Autoplay = true, AutoplaySkill = skill });
+        Play = new PlayLoop(bestLevel, options: new GameOptions { Autoplay = true, AutoplaySkill = skill }, advertising: advertising);
+        Play.Host.FrameLinkedClock = Play.Game.Clock;
         Play.Host.RunFrames(2);
         Tally.Frames = 2;
         Watch();
@@ -75,19 +90,11 @@ public sealed class SkilledPlay
         {
             if (Tally.Frames >= maxFrames)
                 return false;
-            if (GameOverShown())
-                StartAgain();
-            else
-                Step();
+            Play.Host.RunFrame();
+            Tally.Frames++;
+            Observe();
         }
         return true;
-    }
-
-    private void Step()
-    {
-        Play.Host.RunFrame();
-        Tally.Frames++;
-        Observe();
     }
 
     private void Observe()
@@ -98,8 +105,25 @@ public sealed class SkilledPlay
         hitSinceRestore |= hits > Tally.EnemyHits;
         Tally.EnemyHits = hits;
         Tally.CardsTaken = audio.PlaysOf(GameSounds.CardTaken);
-        if (World().ActiveScene != SceneNames.GameScene || LevelController.instance is null)
+        if (World().ActiveScene != SceneNames.GameScene || LevelController.instance is not { } level)
+        {
+            if (World().ActiveScene == SceneNames.StartMenuScene)
+            {
+                Tally.MenuFrames++;
+                if (DataController.Instance?.HealthSystem_dz.CanPlayGame() == false)
+                    Tally.FramesWithoutLives++;
+            }
             return;
+        }
+        // A new game scene (after a game over) starts its own watch: its level is not a win.
+        if (!ReferenceEquals(level, watchedLevel))
+            Watch();
+        var over = GameOverShown();
+        if (over && !gameOverShown)
+            Tally.GameOvers++;
+        if (!over && gameOverShown)
+            Tally.Continues++;
+        gameOverShown = over;
         if (Tally.Frames % 30 == 0)
             CheckPools();
         var stopped = Play.Body.IsKinematic;
@@ -112,21 +136,24 @@ public sealed class SkilledPlay
         }
         wasStopped = stopped;
         lastY = y;
-        var level = Play.Level.CurrentLevel;
-        if (level > lastLevel)
+        var current = Play.Level.CurrentLevel;
+        if (current > lastLevel)
         {
             Tally.LevelsWon++;
+            if (Tally.FramesWithoutLives > 0)
+                Tally.WinsAfterWaitingForLives++;
             CheckPools();
             Tally.ObjectsAtLevelStart.Add(LiveNonCardObjects());
         }
-        lastLevel = level;
+        lastLevel = current;
     }
 
-    // A new game scene (at the start, after a game over) starts its own watch: its level is not a win.
     private void Watch()
     {
+        watchedLevel = Play.Level;
         lastLevel = Play.Level.CurrentLevel;
         hitSinceRestore = false;
+        gameOverShown = false;
         wasStopped = Play.Body.IsKinematic;
         lastY = Play.Ball.Transform.Position.Y;
         if (ReferenceEquals(Points, watchedPoints))
@@ -145,46 +172,7 @@ public sealed class SkilledPlay
 
     private World World() => Play.World;
 
-    private bool GameOverShown() =>
-        World().ActiveScene == SceneNames.GameScene && Menu("GameOverMenuButton") is { } menu && menu.IsActiveAndEnabled;
-
-    private ButtonWidget? Menu(string name) =>
-        World().Objects.FirstOrDefault(o => o.IsAlive && o.Name == name)?.GetComponent<ButtonWidget>();
-
-    private void StartAgain()
-    {
-        Tally.GameOvers++;
-        Press("GameOverMenuButton", () => true);
-        WaitFor(() => World().ActiveScene == SceneNames.StartMenuScene && Menu("PlayButton") is { Clickable: true, IsActiveAndEnabled: true });
-        if (!DataController.Instance!.HealthSystem_dz.CanPlayGame())
-        {
-            // The player puts the game away until every life has grown back.
-            var settings = DataController.GameplaySettings;
-            Game.Clock.AdvanceSeconds(settings.lifeRegenirationTimeSeconds * (double)settings.maxLifes);
-            WaitFor(() => DataController.Instance!.HealthSystem_dz.CanPlayGame());
-        }
-        Press("PlayButton", () => World().ActiveScene == SceneNames.GameScene && LevelController.instance is not null);
-        Watch();
-    }
-
-    private void Press(string name, Func<bool> after)
-    {
-        WaitFor(() => Menu(name) is { Clickable: true, IsActiveAndEnabled: true });
-        Game.Click(Menu(name)!, name);
-        Tally.Frames += 2;
-        WaitFor(after);
-    }
-
-    private void WaitFor(Func<bool> condition)
-    {
-        for (var i = 0; !condition(); i++)
-        {
-            Assert.True(i < 3600, "the screens did not come up within a minute");
-            Play.Host.RunFrame();
-            Tally.Frames++;
-            Observe();
-        }
-    }
+    private bool GameOverShown() => Play.Player.panelGameOver is { ActiveInHierarchy: true };
 
     /// <summary>Every pool holds its copies and no more, each once; the barriers in the world are the pools' copies.</summary>
     private void CheckPools()

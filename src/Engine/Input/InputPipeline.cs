@@ -46,6 +46,7 @@ public class InputPipeline : IInput, IInputFeed
     private bool wasInFront;
     private bool fedPressed;
     private bool fedFocusLoss;
+    private Widget? fedTap;
     private bool pressed;
     private bool wasPressed;
     private float mouseX;
@@ -74,6 +75,8 @@ public class InputPipeline : IInput, IInputFeed
     public void AddAxis(string axis, float value) => fedAxes[axis] = fedAxes.GetValueOrDefault(axis) + value;
 
     public void LoseFocus() => fedFocusLoss = true;
+    /// <summary>Taps the middle of <paramref name="target"/> in the next frame's input phase.</summary>
+    public void Tap(Widget target) => fedTap = target;
 
     public void Poll(World world)
     {
@@ -81,6 +84,9 @@ public class InputPipeline : IInput, IInputFeed
         BeforeRead(world);
         device.Read(ref raw);
         RawFilter?.Apply(world, ref raw);
+        // After the filter: a recording keeps what the device said, and the code that taps taps again in
+        // its replay.
+        ApplyFedTap(ref raw);
         if (router is null || router.World != world)
             router = new PointerRouter(world);
 
@@ -114,6 +120,20 @@ public class InputPipeline : IInput, IInputFeed
         foreach (var (key, value) in fedAxes)
             axes[key] = value;
         fedAxes.Clear();
+    }
+
+    private void ApplyFedTap(ref RawInput state)
+    {
+        if (fedTap is not { } target)
+            return;
+        fedTap = null;
+        if (!target.IsActiveAndEnabled)
+            return;
+        state.HasPointer = true;
+        state.Pointer = target.RectOn(state.Screen).Center;
+        state.PrimaryDown = false;
+        state.Presses = 1;
+        state.Releases = 1;
     }
 
     /// <summary>Runs in the input phase just before the device is read, for devices that need the world.</summary>

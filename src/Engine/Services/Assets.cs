@@ -41,6 +41,9 @@ public interface IAssets
     /// next call tries again.
     /// </summary>
     T? LoadCached<T>(string key, Func<IAssets, T?> load) where T : class;
+
+    /// <summary>The asset a <see cref="LoadCached{T}"/> call keeps under <paramref name="key"/>; null while none is kept. Never loads.</summary>
+    T? Cached<T>(string key) where T : class;
 }
 
 /// <summary>The registry of named assets, shared by the file-backed and in-memory asset stores.</summary>
@@ -64,6 +67,8 @@ public abstract class AssetRegistry : IAssets
             cached[key] = loaded;
         return loaded;
     }
+
+    public T? Cached<T>(string key) where T : class => cached.TryGetValue(key, out var kept) ? kept as T : null;
 }
 
 /// <summary>Data assets read from JSON files under a content folder: "A/B" is "content/A/B.json".</summary>

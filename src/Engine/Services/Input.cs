@@ -55,4 +55,11 @@ public interface IInputFeed
     /// the game hears of it when it is handed back.
     /// </summary>
     void LoseFocus();
+
+    /// <summary>
+    /// Taps the middle of <paramref name="target"/> as it lies on the next frame's screen: the pointer
+    /// goes there and is pressed and released within that frame, routed to the buttons as any tap is (so
+    /// whatever lies on top there takes it). Nothing happens if the widget is no longer shown by then.
+    /// </summary>
+    void Tap(Widgets.Widget target);
 }

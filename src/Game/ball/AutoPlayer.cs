@@ -3,8 +3,11 @@ using Quorvel.Engine.Input;
 using Quorvel.Engine.Physics;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
+using Quorvel.Engine.Widgets;
 using Quorvel.Level;
+using Quorvel.Lives;
 using Quorvel.Save;
+using Quorvel.Screens;
 
 namespace Quorvel.Ball;
 
@@ -16,9 +19,21 @@ namespace Quorvel.Ball;
 /// then aims a little off or turns the wrong way, and goes for a card it can reach, so that its runs
 /// bounce, hit enemies, get put back and lose. Its draws come from the world's seeded random numbers, so
 /// the same seed and skill play the same run; at full skill it draws nothing.</para>
+/// <para>It plays on after a game over as a player would, tapping the screens' buttons through the same
+/// input: Continue while the panel offers it (and watches the advert), else the menu, and there Play
+/// once a life is there to play with, waiting for the lives to grow back when none is left. So it lives
+/// across scene loads, one per world, and plays the ball of whichever game scene is on.</para>
 /// </summary>
-public sealed class AutoPlayer : Component, IRequiresReferences
+public sealed class AutoPlayer : Component
 {
+    /// <summary>The names the scene builders give the buttons it presses besides Continue, which the panel knows.</summary>
+    public const string MenuButtonName = "GameOverMenuButton";
+
+    public const string PlayButtonName = "PlayButton";
+
+    /// <summary>Real seconds between two taps, so a tap's effect (a scene load, an advert) comes before the next.</summary>
+    public const double TapInterval = 0.5;
+
     /// <summary>Degrees the tower turns per unit of "Mouse X" per second: the input component's speed.</summary>
     public float inputSpeed = 180f;
 
@@ -28,6 +43,7 @@ public sealed class AutoPlayer : Component, IRequiresReferences
     /// <summary>Degrees kept clear on each side of the ball's own width.</summary>
     public float safetyMargin = 6f;
 
+    /// <summary>The ball being played: the current game scene's, none in the menu.</summary>
     public SceneObject? ball;
 
     public float ballRadius = 0.25f;
@@ -53,23 +69,61 @@ public sealed class AutoPlayer : Component, IRequiresReferences
 
     private readonly List<BumpController> platforms = new();
     private readonly List<AnnulusSectorCollider> sectors = new();
+    private readonly List<GameOverPannelController> gameOverPanels = new();
+    private readonly List<ButtonWidget> buttons = new();
     private IInputFeed? feed;
+    private bool holding;
+    private double nextTap;
+    private bool continuePressed;
+    private bool waitingForLives;
 
-    void IRequiresReferences.DeclareRequired(ReferenceCheck check) => check.Require(ball, nameof(ball));
+    /// <summary>The built-in player of the running world, or null when it does not play.</summary>
+    public static AutoPlayer? instance => World.Current?.Shared.Get<AutoPlayer>();
+
+    protected override void Awake()
+    {
+        if (World.Shared.Get<AutoPlayer>() is not null)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        World.Shared.Set(this);
+        DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnDestroy() => World.Shared.Remove(this);
 
     protected override void Start()
     {
         feed = World.Services.Input as IInputFeed;
         if (feed is null)
             World.Services.Log.Warning("autoplay: this input cannot be fed from code; the built-in player sits out");
-        feed?.SetPressed(true);
     }
 
-    protected override void OnDisable() => feed?.SetPressed(false);
+    protected override void OnDisable() => Hold(false);
 
     protected override void Update()
     {
-        if (feed is null || ball is null || World.Time.DeltaTime <= 0)
+        if (feed is null)
+            return;
+        ball = LevelController.instance?.playerGO;
+        if (ball is null)
+        {
+            // The start menu: the pointer is let go, and Play pressed once there are lives to play.
+            Hold(false);
+            continuePressed = false;
+            if (ReadyToPlay() && FindButton(PlayButtonName) is { } play)
+                TapOnce(play);
+            return;
+        }
+        Hold(true);
+        if (ShownGameOver() is { } panel)
+        {
+            PlayOn(panel);
+            return;
+        }
+        continuePressed = false;
+        if (World.Time.DeltaTime <= 0)
             return;
         var target = NextPlatform();
         if (target is null)
@@ -82,6 +136,78 @@ public sealed class AutoPlayer : Component, IRequiresReferences
         var viewSign = SettingsController.instance?.CameraPosition() == 1 ? -1f : 1f;
         var axis = -step * viewSign / (inputSpeed * World.Time.DeltaTime);
         feed.AddAxis(InputPipeline.MouseX, axis);
+    }
+
+    /// <summary>
+    /// After a game over: Continue while the panel shows it, then the advert runs to its end (the service is
+    /// busy meanwhile; a failed advert leaves the panel, and it is pressed again); else back to the menu.
+    /// </summary>
+    private void PlayOn(GameOverPannelController panel)
+    {
+        var resume = panel.resumeButtonTxt is { ActiveInHierarchy: true } shown ? shown.GetComponent<ButtonWidget>() : null;
+        if (resume is not null)
+        {
+            if (continuePressed && !World.Services.Advertising.IsReady())
+                return;
+            if (TapOnce(resume))
+                continuePressed = true;
+            return;
+        }
+        if (panel.SceneObject.FindChild(MenuButtonName)?.GetComponent<ButtonWidget>() is { } menu)
+            TapOnce(menu);
+    }
+
+    /// <summary>
+    /// Whether to play from the menu: with a life left at once; with none, as a player who puts the game
+    /// away, only once every life has grown back, so that the level is tried again with all of them.
+    /// </summary>
+    private bool ReadyToPlay()
+    {
+        if (DataController.Instance?.HealthSystem_dz is not { } lives)
+            return false;
+        if (!lives.CanPlayGame())
+            waitingForLives = true;
+        if (waitingForLives && !lives.IsInfinityLifes && lives.HealthLifes < DataController.GameplaySettings.maxLifes)
+            return false;
+        waitingForLives = false;
+        return true;
+    }
+
+    /// <summary>Taps a button that can be pressed now, at most once every <see cref="TapInterval"/> real seconds.</summary>
+    private bool TapOnce(ButtonWidget button)
+    {
+        var now = World.Time.UnscaledTime;
+        if (now < nextTap || !button.Clickable || !button.IsActiveAndEnabled)
+            return false;
+        feed!.Tap(button);
+        nextTap = now + TapInterval;
+        return true;
+    }
+
+    private GameOverPannelController? ShownGameOver()
+    {
+        World.FindComponents(gameOverPanels);
+        return gameOverPanels.Count > 0 ? gameOverPanels[0] : null;
+    }
+
+    private ButtonWidget? FindButton(string name)
+    {
+        World.FindComponents(buttons);
+        foreach (var b in buttons)
+        {
+            if (b.SceneObject.Name == name)
+                return b;
+        }
+        return null;
+    }
+
+    // The drag is a held pointer in the game; in the menu it is let go, as a player's finger is.
+    private void Hold(bool value)
+    {
+        if (holding == value)
+            return;
+        holding = value;
+        feed?.SetPressed(value);
     }
 
     /// <summary>

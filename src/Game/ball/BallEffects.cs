@@ -39,6 +39,9 @@ public sealed class BallEffects : Component, IContactFeedback
     /// <summary>The colour of the last platform bounced on: the level's hue.</summary>
     public Color? LastPlatformColor { get; private set; }
 
+    /// <summary>The ball's own copy of <see cref="bounceBurst"/>, made before the first frame and replayed at each bounce; null before then or without a template.</summary>
+    public SceneObject? BounceEffect => bounce?.SceneObject;
+
     /// <summary>The height of the last bounce's contact; +∞ before the first.</summary>
     public float LastBounceHeight { get; private set; } = float.PositiveInfinity;
 

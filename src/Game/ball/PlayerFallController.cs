@@ -25,6 +25,23 @@ public sealed class PlayerFallController : Component, IBumpable
     public float firstHitClampVelocityValue = 4f;
     public float clampVelocityValue = 6.5f;
 
+    /// <summary>
+    /// The hit effect, thrown where the ball bounces. The ball's effects show it (the enemy hit throws
+    /// shards of its own); a template set here is copied at their first frame.
+    /// </summary>
+    public Template? fx
+    {
+        get => Effects?.bounceBurst;
+        set
+        {
+            if (Effects is { } effects)
+                effects.bounceBurst = value;
+        }
+    }
+
+    /// <summary>The ball's own copy of <see cref="fx"/>, made before the first frame; null before then or without one.</summary>
+    public SceneObject? effect => Effects?.BounceEffect;
+
     private float playerX;
     private float playerZ;
     private CountdownController? countdown;
@@ -117,6 +134,8 @@ public sealed class PlayerFallController : Component, IBumpable
         var z = Math.Clamp(p.Z + step, playerZ, playerZ + 0.5f);
         Transform.Position = new Vector3(x, p.Y, z);
     }
+
+    private BallEffects? Effects => GetComponent<BallEffects>();
 
     private static Gameplay.Health.HealthSystem_dz Lives =>
         DataController.Instance?.HealthSystem_dz ?? throw new InvalidOperationException("The data hub must exist before play.");

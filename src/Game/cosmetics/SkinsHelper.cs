@@ -21,6 +21,12 @@ public static class SkinsHelper
     /// </summary>
     public static SkinsContainer? SkinsContainerProp => Assets.LoadCached(SKINS_PATH + SkinsContainerName, Load);
 
+    /// <summary>
+    /// The skin catalog as kept by the running game's assets: null until a lookup first loads it (and
+    /// while no catalog is found). Reading it never loads; <see cref="SkinsContainerProp"/> does.
+    /// </summary>
+    public static SkinsContainer? skinsContainer => Assets.Cached<SkinsContainer>(SKINS_PATH + SkinsContainerName);
+
     public static SkinDataContainer? GetSkinDataById(string id)
     {
         if (SkinsContainerProp is not { } catalog)

@@ -16,6 +16,16 @@ public sealed class LevelController : Component
     private const float levelIncreaseLenghtConst = 10f;
 
     /// <summary>
+    /// The level whose tower is the tallest; later levels are played on that tower while their number
+    /// goes on counting. Its top stands at 30 + 20 × 999 = 20,010 and the ball starts 11 above it, where a
+    /// float resolves 2^-9 ≈ 0.002 units: about a fortieth of the ball's slowest physics step (0.02 s at
+    /// the first-contact cap of 4 units a second), so the fall, the bounces and the contacts go as they
+    /// do at the foot. A tower growing without end would lose that: at a height of 2^20 a float steps by
+    /// 0.125, more than the ball moves in a step.
+    /// </summary>
+    public const uint TallestTowerLevel = 1000;
+
+    /// <summary>
     /// Raised at the end of every level build, before the countdown or the release. The handlers are
     /// kept by the running world, so a handler added in one world is never called by another.
     /// </summary>
@@ -53,8 +63,10 @@ public sealed class LevelController : Component
         get => currentLevel;
         set
         {
-            currentLevel = value;
-            OnCurrentLevelChange?.Invoke(value);
+            // The count stops at the last level a save can hold, so the best level is never a value a
+            // later start would take for damage.
+            currentLevel = Math.Min(value, (uint)SettingsController.HighestLevel);
+            OnCurrentLevelChange?.Invoke(currentLevel);
             OnCurrentLevelChangeAdditionalActions?.Invoke();
         }
     }
@@ -79,7 +91,8 @@ public sealed class LevelController : Component
         // give level 0 for −1, or wrap round for lower values and build a tower out of reach).
         var best = Settings.MaxLevelGet();
         currentLevel = best < 1 ? 1u : (uint)best;
-        levelIncease = currentLevel * levelIncreaseLenghtConst;
+        // The catch-up growth brings the scene's tower, built for level 1, to the height of this level's.
+        levelIncease = Math.Min(currentLevel, TallestTowerLevel) * levelIncreaseLenghtConst;
         if (currentLevel > 1)
             levelIncease -= levelIncreaseLenghtConst;
         firstLaunch = true;
@@ -115,7 +128,7 @@ public sealed class LevelController : Component
                 MoveToHeight(mainCamera, top + 1);
         }
         InitializeLevel();
-        levelIncease = levelIncreaseLenghtConst;
+        levelIncease = currentLevel < TallestTowerLevel ? levelIncreaseLenghtConst : 0f;
         World.Shared.Handlers<LevelController, Action>()?.Invoke();
         if (Settings.PreviewStatus() != 0)
         {

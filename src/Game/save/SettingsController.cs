@@ -86,8 +86,8 @@ public sealed class SettingsController : Component
 
     /// <summary>
     /// The best level reached; 0 when none is stored. A stored value no play can reach (below 0, or beyond
-    /// <see cref="HighestLevel"/>, where the tower would be too tall to play) is a damaged record: it is
-    /// logged with what it held and replaced by the default, as any damaged record is.
+    /// <see cref="HighestLevel"/>) is a damaged record: it is logged with what it held and replaced by the
+    /// default, as any damaged record is.
     /// </summary>
     public int MaxLevelGet()
     {
@@ -104,10 +104,12 @@ public sealed class SettingsController : Component
     }
 
     /// <summary>
-    /// The highest level the game builds. Each level adds 20 units of tower and some seven platforms, so
-    /// this is far beyond any real play, while positions on its tower still keep millimetre precision.
+    /// The last level number: the level controller counts no further, so no play ever stores a best level
+    /// above it. The tower stops growing long before (<see cref="Level.LevelController.TallestTowerLevel"/>),
+    /// so every level past that one takes at least the fall down that tower, some 3,000 seconds of play:
+    /// reaching this one would take millennia of play, and centuries of a headless run.
     /// </summary>
-    public const int HighestLevel = 1000;
+    public const int HighestLevel = 100_000_000;
 
     /// <summary>Records <paramref name="_level"/> when it beats the stored best; never lowers it. Returns the stored best.</summary>
     public int MaxLevelSet(int _level)

@@ -109,10 +109,10 @@ public static class GameScene
         // A skin chosen during play goes on the ball at once.
         shop.Refreshed += ball.GetComponent<PlayerSkinInjecter>()!.FollowCurrentSkin;
 
-        if (options.Autoplay)
+        // The built-in player stays across scene loads: it is made with the first game scene.
+        if (options.Autoplay && world.Shared.Get<AutoPlayer>() is null)
         {
             var player = world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
-            player.ball = ball;
             player.ballRadius = BallRadius;
             player.inputSpeed = DragSpeed;
             player.skill = options.AutoplaySkill;

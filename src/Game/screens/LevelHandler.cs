@@ -31,7 +31,9 @@ public sealed class LevelHandler : Component
         if (points is null)
             return;
         points.OnBonusCardsChange += OnPointsChangeHandler;
-        WritePoints(points.BonusCardsSaved);
+        // The running count: cards of a lost level are still in it after a game over, and the level
+        // change that starts this scene banks them.
+        WritePoints(points.BonusCards);
     }
 
     protected override void OnDestroy()
