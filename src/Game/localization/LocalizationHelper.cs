@@ -73,13 +73,6 @@ public static class LocalizationHelper
         return ERROR_TEXT;
     }
 
-    private static LanguageLocalization LoadTable(IAssets assets)
-    {
-        var loaded = assets.LoadData(LOCALIZATIONS_PATH, GameContentJson.Default.LanguageLocalization)
-            ?? throw new ContentException(LocalizationsFile, "the file is missing");
-        var problem = loaded.Problem();
-        if (problem is not null)
-            throw new ContentException(LocalizationsFile, problem);
-        return loaded;
-    }
+    private static LanguageLocalization LoadTable(IAssets assets) =>
+        GameContent.Load(assets, LOCALIZATIONS_PATH, GameContentJson.Default.LanguageLocalization, t => t.Problem());
 }
