@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
+using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -81,8 +84,23 @@ public class CommandLineTests
     private const string SkinWindow = "content/ScriptapleObjects/Skins/StoreContainer.json";
     private const string Skyboxes = "content/ScriptapleObjects/Skyboxes/SkyboxContainer.json";
 
-    /// <summary>Written in place of the file: null deletes it, <see cref="AFolder"/> puts a folder there.</summary>
+    private const string Adverts = "content/ScriptapleObjects/Ads/AdSettings.json";
+
+    // Written in place of the file: null deletes it; these put something that is not a content file there.
     private const string AFolder = "<folder>";
+    private const string APipe = "<named pipe>";
+    private const string ALinkToZero = "<link to /dev/zero>";
+    private const string ALinkToItself = "<link to itself>";
+
+    /// <summary>Text written as Latin-1, not UTF-8: what an editor saving in the wrong encoding leaves.</summary>
+    private const string InLatin1 = "<latin-1>";
+
+    private const string ShippedSkyboxes = """
+        {"storeData":[
+          {"skyboxId":"default","skyboxMaterial1":"SkyDefault1","skyboxMaterial2":"SkyDefault2","itemImage":"SkyPicture_default","pricePoints":0},
+          {"skyboxId":"sunset","skyboxMaterial1":"SkySunset1","skyboxMaterial2":"SkySunset2","itemImage":"SkyPicture_sunset","pricePoints":-200}
+        ]}
+        """;
 
     private static readonly (string File, string? Text, string Reason)[] BrokenContent =
     {
@@ -106,6 +124,27 @@ public class CommandLineTests
         (SkinWindow, """{"storeData":[{"ingameName":"candy","itemImage":""}]}""", "storeData[0] (\"candy\"): itemImage: names no picture"),
         (Skyboxes, """{"storeData":[{"skyboxId":"dusk","skyboxMaterial1":"SkyDusk","skyboxMaterial2":"","itemImage":"SkyPicture_default","pricePoints":3}]}""", "storeData[0] (\"dusk\"): skyboxMaterial1: no sky material is named 'SkyDusk'"),
         (Skyboxes, """{"storeData":[{"skyboxId":"dusk","skyboxMaterial1":"SkyNight1","itemImage":"SkyPicture_default","pricePoints":3}]}""", "skyboxMaterial2"),
+        // A catalog without its list would be an empty window rather than an error.
+        (Skyboxes, "{}", "missing required properties including: 'storeData'"),
+        (SkinWindow, "{}", "missing required properties including: 'storeData'"),
+        (Skins, "{}", "missing required properties including: 'allPlayerSkins'"),
+        (Texts, "{}", "missing required properties including: 'localizations'"),
+        (SkinWindow, """{"storeDate":[]}""", "'storeDate' could not be mapped"),
+        (Skins, """{"allPlayerSkin":[]}""", "'allPlayerSkin' could not be mapped"),
+        (SkinWindow, """{"storeData":[{"ingameName":"candy","itemImage":"SkinPicture_candy","disableItemFlg":true}]}""", "'disableItemFlg' could not be mapped"),
+        // Buying a background at a price below 0 would add the points instead.
+        (Skyboxes, ShippedSkyboxes, "storeData[1] (\"sunset\"): pricePoints is -200; a price cannot be below 0"),
+        // The out-of-lives advert gives maxLifes - 2 lives: with fewer than 3 it would give none.
+        (Settings, """{"maxLifes":2,"lifeRegenirationTimeSeconds":600,"infinityLifesTemeSeconds":1800,"infinityLifesTemeSeconds3h":10800,"bonusCardAppearenceProb":24}""", "maxLifes is 2; it must be at least 3"),
+        (Settings, """{"maxLifes":5,"lifeRegenirationTimeSeconds":600,"infinityLifesTemeSeconds":1800,"infinityLifesTemeSeconds3h":10800,"bonusCardAppearenceProb":250}""", "bonusCardAppearenceProb is 250"),
+        (Texts, """{"localizations":[{"key":"startNow","luanguageAndText":[{"language":99,"text":"Go"}]}]}""", "record \"startNow\": language 99 is no language code"),
+        (Texts, InLatin1 + """{"localizations":[{"key":"startNow","luanguageAndText":[{"language":15,"text":"Los geht's"}]},""" + "\n" + """{"key":"level","luanguageAndText":[{"language":15,"text":"Größe"}]}]}""", "not UTF-8 text: line 2"),
+        (Adverts, InLatin1 + """{"gameId":"4081736","advertSeconds":5,"advertsReady":true} // Zähler""", "not UTF-8 text: line 1"),
+        (Texts, APipe, "cannot read it: a pipe or a device, not a file"),
+        (Skyboxes, APipe, "cannot read it: a pipe or a device, not a file"),
+        (Texts, ALinkToZero, "too large for a content file"),
+        (Enemy, ALinkToZero, "too large for a content file"),
+        (Skins, ALinkToItself, "cannot read it"),
     };
 
     // Each broken file in each scene the game can start in: the start menu uses neither the barrier
@@ -132,15 +171,92 @@ public class CommandLineTests
         Assert.DoesNotContain("   at ", run.Stdout + run.Stderr);
     }
 
+    // A folder the game may not enter: its files are unreadable, not missing.
+    [NotRootTheory]
+    [UnsupportedOSPlatform("windows")]
+    [InlineData("content/ScriptapleObjects/Skins", Skins)]
+    [InlineData("content/ScriptapleObjects/Gameplay", Settings)]
+    public void AContentFolderThatCannotBeReadExitsWithThreeSayingItsFileIsUnreadable(string folder, string file)
+    {
+        using var game = TempDir.WithGameCopy();
+        using var data = new TempDir();
+        File.SetUnixFileMode(game.File(folder), UnixFileMode.None);
+        try
+        {
+            var run = GameRun.StartIn(game.Path, null, "--headless", "--frames", "5", "--data-dir", data.Path);
+
+            Assert.Equal(3, run.ExitCode);
+            Assert.Equal([$"TowerDrop: content error: {file}: cannot read it: permission denied"], run.StderrLines);
+        }
+        finally
+        {
+            File.SetUnixFileMode(game.File(folder), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    // What lies in the content folder beside the game's own files is none of the game's business: not
+    // when it starts, not when it stamps the run's recording with the content's checksum at exit.
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void StrayThingsInTheContentFolderLeaveARunAndItsRecordingAlone()
+    {
+        using var game = TempDir.WithGameCopy();
+        using var data = new TempDir();
+        var content = game.File("content");
+        File.WriteAllText(Path.Combine(content, "notes.txt"), "for the artists");
+        File.SetUnixFileMode(Path.Combine(content, "notes.txt"), UnixFileMode.None);
+        Directory.CreateDirectory(Path.Combine(content, "drafts"));
+        File.WriteAllText(Path.Combine(content, "drafts", "Skyboxes.json"), "{");
+        File.SetUnixFileMode(Path.Combine(content, "drafts"), UnixFileMode.None);
+        MakePipe(Path.Combine(content, "ScriptapleObjects", "inbox"));
+        File.CreateSymbolicLink(Path.Combine(content, "ScriptapleObjects", "loop"), Path.Combine(content, "ScriptapleObjects", "loop"));
+        Directory.CreateSymbolicLink(Path.Combine(content, "ScriptapleObjects", "Skins", "again"), Path.Combine(content, "ScriptapleObjects"));
+        File.CreateSymbolicLink(Path.Combine(content, "zero.json"), "/dev/zero");
+        try
+        {
+            var run = GameRun.StartIn(game.Path, null, "--headless", "--scene", "GameScene", "--autoplay", "--seed", "5", "--frames", "300", "--data-dir", data.Path);
+
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            Assert.DoesNotContain("   at ", run.Stdout + run.Stderr);
+            var lastRun = data.File("last-run.replay");
+            Assert.True(File.Exists(lastRun), "no last-run.replay");
+            // The shipped game, whose folder holds only its own files, takes the recording as its own.
+            var replay = GameRun.Start("--headless", "--replay", lastRun, "--data-dir", data.Path);
+            Assert.True(replay.ExitCode == 0, replay.Stderr);
+            Assert.Contains("TowerDrop: replay of 300 frames played as recorded", replay.StderrLines);
+        }
+        finally
+        {
+            File.SetUnixFileMode(Path.Combine(content, "drafts"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
     internal static void Break(TempDir game, string file, string? text)
     {
         var path = game.File(file);
         File.Delete(path);
         if (text == AFolder)
             Directory.CreateDirectory(path);
+        else if (text == APipe)
+            MakePipe(path);
+        else if (text == ALinkToZero)
+            File.CreateSymbolicLink(path, "/dev/zero");
+        else if (text == ALinkToItself)
+            File.CreateSymbolicLink(path, path);
+        else if (text is not null && text.StartsWith(InLatin1, StringComparison.Ordinal))
+            File.WriteAllBytes(path, Encoding.Latin1.GetBytes(text[InLatin1.Length..]));
         else if (text is not null)
             File.WriteAllText(path, text);
     }
+
+    private static void MakePipe(string path)
+    {
+        if (mkfifo(path, Convert.ToInt32("644", 8)) != 0)
+            throw new IOException($"cannot make the named pipe {path} (errno {Marshal.GetLastPInvokeError()})");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 }
 
 public class AutoplayRunTests
