@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using System.Text;
@@ -172,7 +173,7 @@ public class CommandLineTests
     }
 
     // A folder the game may not enter: its files are unreadable, not missing.
-    [NotRootTheory]
+    [UnreadableFolderTheory]
     [UnsupportedOSPlatform("windows")]
     [InlineData("content/ScriptapleObjects/Skins", Skins)]
     [InlineData("content/ScriptapleObjects/Gameplay", Settings)]
@@ -183,7 +184,8 @@ public class CommandLineTests
         File.SetUnixFileMode(game.File(folder), UnixFileMode.None);
         try
         {
-            var run = GameRun.StartIn(game.Path, null, "--headless", "--frames", "5", "--data-dir", data.Path);
+            string[] args = ["--headless", "--frames", "5", "--data-dir", data.Path];
+            var run = UnreadableFolderTheoryAttribute.AsRoot ? UnreadableFolderTheoryAttribute.StartAsNobody(game.Path, data.Path, args) : GameRun.StartIn(game.Path, null, args);
 
             Assert.Equal(3, run.ExitCode);
             Assert.Equal([$"TowerDrop: content error: {file}: cannot read it: permission denied"], run.StderrLines);
@@ -288,5 +290,51 @@ public class AutoplayRunTests
         var level = prefs.RootElement.GetProperty("ints").GetProperty("maxLevel").GetInt32();
         using var lives = System.Text.Json.JsonDocument.Parse(prefs.RootElement.GetProperty("strings").GetProperty("Health_dz").GetString()!);
         return (level, $"{lives.RootElement.GetProperty("isInfinityLifes")} {lives.RootElement.GetProperty("healthLifes")}");
+    }
+}
+
+/// <summary>
+/// A table whose cases need a folder's mode to be enforced. Root reads whatever the mode says, so under
+/// root the game is run as the unprivileged user "nobody" (with <c>setpriv</c>); without that tool the
+/// table is skipped, saying why.
+/// </summary>
+public sealed class UnreadableFolderTheoryAttribute : TheoryAttribute
+{
+    private const string SetPriv = "/usr/bin/setpriv";
+
+    public UnreadableFolderTheoryAttribute()
+    {
+        if (OperatingSystem.IsWindows())
+            Skip = "folder modes are a Unix matter";
+        else if (AsRoot && !File.Exists(SetPriv))
+            Skip = "the tests run as root, whom a folder's mode does not stop, and setpriv is not there to run the game as another user";
+    }
+
+    public static bool AsRoot => !OperatingSystem.IsWindows() && Environment.UserName == "root";
+
+    /// <summary>Runs the game copy in <paramref name="folder"/> as "nobody", its data folder opened to that user.</summary>
+    [UnsupportedOSPlatform("windows")]
+    public static GameRun StartAsNobody(string folder, string dataFolder, params string[] args)
+    {
+        File.SetUnixFileMode(dataFolder, (UnixFileMode)Convert.ToInt32("777", 8));
+        var start = new ProcessStartInfo(SetPriv)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder,
+        };
+        foreach (var a in (string[])["--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", Path.Combine(folder, "TowerDrop.dll"), .. args])
+            start.ArgumentList.Add(a);
+        start.Environment["HOME"] = dataFolder;
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit within 3 minutes");
+        }
+        return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
     }
 }
