@@ -48,8 +48,6 @@ public sealed class DataController : Component
 
     protected override void OnDestroy() => World.Shared.Remove(this);
 
-    internal static string ContentFile(string path) => "content/" + path + ".json";
-
     private static GameplaySettings LoadGameplaySettings(IAssets assets) =>
         GameContent.Load(assets, GAMEPLAY_SETTINGS_PATH, GameContentJson.Default.GameplaySettings, s => s.Problem());
 }
