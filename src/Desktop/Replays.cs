@@ -115,7 +115,7 @@ public sealed class Replays : IDisposable
             error = $"cannot play {path}: {e.Message}";
             return null;
         }
-        var content = ContentChecksum.Of(contentFolder);
+        var content = ContentChecksum.Of(contentFolder, GameContent.DataAssets);
         if (replay.Header.ContentChecksum != content)
         {
             error = $"cannot play {path}: it was recorded with other content (checksum {Short(replay.Header.ContentChecksum)}, this game's is {Short(content)})";
@@ -199,7 +199,7 @@ public sealed class Replays : IDisposable
         var header = new ReplayHeader
         {
             GameVersion = GameVersion(),
-            ContentChecksum = ContentChecksum.Of(contentFolder),
+            ContentChecksum = ContentChecksum.Of(contentFolder, GameContent.DataAssets),
             Seed = Seed,
             StartTicks = recorder.StartTicks,
             Flags = RecordedFlags(),

@@ -19,7 +19,8 @@ namespace Quorvel;
     IncludeFields = true,
     PropertyNameCaseInsensitive = false,
     ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true)]
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
 [JsonSerializable(typeof(GameplaySettings))]
 [JsonSerializable(typeof(BarierTypeSO))]
 [JsonSerializable(typeof(SkinsContainer))]

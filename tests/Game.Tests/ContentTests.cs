@@ -1,7 +1,13 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using InnerLocalization;
+using Quorvel.Cosmetics;
+using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
+using Quorvel.Engine.Testing;
 using Quorvel.Lives;
 using Quorvel.Scenes;
 
@@ -69,6 +75,12 @@ public class ContentTests
     [InlineData(GameTemplates.EnemyType, "[1, 2]", "BarierTypeSO")]
     [InlineData(LocalizationHelper.LOCALIZATIONS_PATH, "{\"localizations\":[]}", "holds no texts")]
     [InlineData(LocalizationHelper.LOCALIZATIONS_PATH, GameFixture.SmallTable, "no record has the key \"startNow\"")]
+    [InlineData(LocalizationHelper.LOCALIZATIONS_PATH, "{\"localizations\":[{\"key\":\"startNow\",\"luanguageAndText\":[{\"language\":10}]}]}", "'text'")]
+    [InlineData(LocalizationHelper.LOCALIZATIONS_PATH, "{\"localizations\":[{\"key\":\"startNow\",\"luanguageAndText\":[{\"language\":-1,\"text\":\"Go\"}]}]}", "language -1 is no language code")]
+    [InlineData(CosmeticsCatalogs.SkyboxPath, "{\"storeData\":[{\"skyboxId\":\"x\",\"skyboxMaterial1\":\"\",\"skyboxMaterial2\":\"\",\"itemImage\":\"SkyPicture_default\",\"pricePoints\":-1}]}", "storeData[0] (\"x\"): pricePoints is -1")]
+    [InlineData(CosmeticsCatalogs.SkyboxPath, "{\"storeData\":[{\"skyboxId\":\"x\",\"skyboxMaterial1\":\"\",\"skyboxMaterial2\":\"\",\"itemImage\":\"SkyPicture_default\",\"pricePoints\":3,\"price\":3}]}", "'price' could not be mapped")]
+    [InlineData(CosmeticsCatalogs.StorePath, "{\"storeData\":null}", "storeData: holds no list")]
+    [InlineData(CosmeticsCatalogs.StorePath, "{}", "'storeData'")]
     public void TheStartUpCheckNamesTheFileAndTheReason(string path, string json, string reason)
     {
         var assets = CompleteMemoryContent();
@@ -125,6 +137,12 @@ public class ContentTests
     [InlineData("{\"maxLifes\":5}", "lifeRegenirationTimeSeconds")]
     [InlineData("{\"maxLifes\":\"five\",\"lifeRegenirationTimeSeconds\":600,\"infinityLifesTemeSeconds\":1,\"infinityLifesTemeSeconds3h\":1,\"bonusCardAppearenceProb\":1}", "maxLifes")]
     [InlineData("{\"maxLifes\":0,\"lifeRegenirationTimeSeconds\":600,\"infinityLifesTemeSeconds\":1,\"infinityLifesTemeSeconds3h\":1,\"bonusCardAppearenceProb\":1}", "maxLifes")]
+    // The out-of-lives advert gives maxLifes - 2 lives: 1 or 2 would make it give none.
+    [InlineData("{\"maxLifes\":1,\"lifeRegenirationTimeSeconds\":600,\"infinityLifesTemeSeconds\":1,\"infinityLifesTemeSeconds3h\":1,\"bonusCardAppearenceProb\":1}", "maxLifes is 1; it must be at least 3")]
+    [InlineData("{\"maxLifes\":2,\"lifeRegenirationTimeSeconds\":600,\"infinityLifesTemeSeconds\":1,\"infinityLifesTemeSeconds3h\":1,\"bonusCardAppearenceProb\":1}", "maxLifes is 2; it must be at least 3")]
+    [InlineData("{\"maxLifes\":5,\"lifeRegenirationTimeSeconds\":600,\"infinityLifesTemeSeconds\":1,\"infinityLifesTemeSeconds3h\":1,\"bonusCardAppearenceProb\":-2}", "bonusCardAppearenceProb is -2")]
+    [InlineData("{\"maxLifes\":5,\"lifeRegenirationTimeSeconds\":600,\"infinityLifesTemeSeconds\":1,\"infinityLifesTemeSeconds3h\":1,\"bonusCardAppearenceProb\":101}", "bonusCardAppearenceProb is 101")]
+    [InlineData("{\"maxLifes\":5,\"lifeRegenirationTimeSeconds\":600,\"infinityLifesTemeSeconds\":1,\"infinityLifesTemeSeconds3h\":1,\"bonusCardAppearenceProb\":1,\"maxLives\":7}", "'maxLives' could not be mapped")]
     [InlineData("not json", "GameplaySettings")]
     public void BrokenGameplaySettingsStopTheGameWithTheReason(string json, string named)
     {
@@ -147,6 +165,63 @@ public class ContentTests
         assets.SetData(DataController.GAMEPLAY_SETTINGS_PATH, GameFixture.Settings);
 
         Assert.Equal(5, DataController.MaxHealth);
+    }
+
+    // Both scenes played, so that an asset only one of them loads is seen too.
+    [Fact]
+    public void TheDataAssetsTheGameDeclaresAreExactlyTheOnesItLoadsAndShips()
+    {
+        var assets = new RecordingAssets(ShippedContent);
+        foreach (var scene in new[] { SceneNames.StartMenuScene, SceneNames.GameScene })
+        {
+            var host = new HeadlessHost(HeadlessHost.FakeServices(assets: assets));
+            TowerDropGame.Install(host.World);
+            TowerDropGame.CheckContent();
+            TowerDropGame.Start(host.World, scene);
+            host.RunFrames(30);
+        }
+
+        Assert.Equal(GameContent.DataAssets.Order(StringComparer.Ordinal), assets.Loaded);
+        var shipped = Directory.EnumerateFiles(ShippedContent, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(ShippedContent, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(GameContent.DataAssets.Select(FileAssets.RelativeFile).Order(StringComparer.Ordinal), shipped);
+    }
+
+    // Runs recorded before the checksum was narrowed to the game's own files took every file of the
+    // folder; over the shipped folder, which holds only those, both must agree or old replays are refused.
+    [Fact]
+    public void TheContentChecksumOfTheShippedFolderIsTheOneEarlierRecordingsCarry()
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var file in Directory.EnumerateFiles(ShippedContent, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(ShippedContent, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Order(StringComparer.Ordinal))
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(ShippedContent, file));
+            sha.AppendData(Encoding.UTF8.GetBytes(file));
+            sha.AppendData([0]);
+            sha.AppendData(BitConverter.GetBytes((long)bytes.Length));
+            sha.AppendData(bytes);
+        }
+
+        Assert.Equal(Convert.ToHexStringLower(sha.GetHashAndReset()), ContentChecksum.Of(ShippedContent, GameContent.DataAssets));
+    }
+
+    private static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The shipped content files, noting the path of every data asset the game asks for.</summary>
+    private sealed class RecordingAssets(string root) : AssetRegistry
+    {
+        private readonly FileAssets files = new(root);
+
+        public SortedSet<string> Loaded { get; } = new(StringComparer.Ordinal);
+
+        public override T? LoadData<T>(string path, JsonTypeInfo<T> type) where T : class
+        {
+            Loaded.Add(path);
+            return files.LoadData(path, type);
+        }
     }
 
     private const string LivesKey = "Health_dz";

@@ -1,32 +1,51 @@
 using System.Security.Cryptography;
 using System.Text;
+using Quorvel.Engine.Services;
+using Quorvel.Engine.Storage;
 
 namespace Quorvel.Engine.Hosting;
 
 /// <summary>
-/// The SHA-256 of a content folder: every file in the ordinal order of its path relative to the
-/// folder ('/' between parts), each as its path, a zero byte, its length (i64) and its bytes. The same
-/// files give the same checksum on every platform.
+/// The SHA-256 of the data assets a game loads from its content folder: each asset's file, in the
+/// ordinal order of its path relative to the folder ('/' between parts), as its path, a zero byte, its
+/// length (i64) and its bytes. The same files give the same checksum on every platform.
+/// <para>Only the files the game names are read, each as a plain file of at most
+/// <see cref="FileAssets.MaxFileBytes"/>: whatever else lies in the folder (a stray file, a pipe, a
+/// link that loops) is no part of the game and cannot stop a run from being recorded. A shipped folder
+/// holds just the game's files, so its checksum is that of every file in it.</para>
 /// </summary>
 public static class ContentChecksum
 {
-    /// <summary>The checksum as lowercase hex; a missing folder counts as empty.</summary>
-    public static string Of(string folder)
+    /// <summary>
+    /// The checksum as lowercase hex. A named file that is not there is left out, as it would be from
+    /// a folder without it; one that cannot be read as a plain file counts as its path with the length
+    /// −1, so that the checksum never matches one taken over readable content. Never throws for what
+    /// is in the folder.
+    /// </summary>
+    public static string Of(string folder, IEnumerable<string> assetPaths)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        if (Directory.Exists(folder))
+        var files = assetPaths.Select(FileAssets.RelativeFile).Distinct(StringComparer.Ordinal).OrderBy(f => f, StringComparer.Ordinal);
+        foreach (var path in files)
         {
-            var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-                .Select(f => (Path: Path.GetRelativePath(folder, f).Replace(Path.DirectorySeparatorChar, '/'), File: f))
-                .OrderBy(f => f.Path, StringComparer.Ordinal);
-            foreach (var (path, file) in files)
+            byte[]? bytes;
+            try
             {
-                var bytes = File.ReadAllBytes(file);
-                sha.AppendData(Encoding.UTF8.GetBytes(path));
-                sha.AppendData([0]);
-                sha.AppendData(BitConverter.GetBytes((long)bytes.Length));
-                sha.AppendData(bytes);
+                bytes = PlainFile.ReadAllBytes(Path.Combine(folder, path.Replace('/', Path.DirectorySeparatorChar)), FileAssets.MaxFileBytes);
             }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                continue;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                bytes = null;
+            }
+            sha.AppendData(Encoding.UTF8.GetBytes(path));
+            sha.AppendData([0]);
+            sha.AppendData(BitConverter.GetBytes((long)(bytes?.Length ?? -1)));
+            if (bytes is not null)
+                sha.AppendData(bytes);
         }
         return Convert.ToHexStringLower(sha.GetHashAndReset());
     }

@@ -1,5 +1,10 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using System.Text.Unicode;
+using Quorvel.Engine.Storage;
 
 namespace Quorvel.Engine.Services;
 
@@ -76,7 +81,9 @@ public sealed class FileAssets : AssetRegistry
 {
     /// <summary>
     /// How data assets are read: public fields, names matched exactly, comments and trailing commas
-    /// allowed. The metadata a game generates for its data types is made with these rules.
+    /// allowed, and a key the type does not have refused, so that a misspelt key is an error rather
+    /// than a field quietly left at its default. The metadata a game generates for its data types is
+    /// made with these rules.
     /// </summary>
     public static readonly JsonSerializerOptions DataOptions = new()
     {
@@ -84,7 +91,14 @@ public sealed class FileAssets : AssetRegistry
         PropertyNameCaseInsensitive = false,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
+
+    /// <summary>
+    /// The most a data asset may hold. Authored tables are a few dozen kilobytes; anything near this is
+    /// not one (a device, a file written over by mistake) and is refused before it fills the memory.
+    /// </summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     public FileAssets(string contentRoot)
     {
@@ -96,30 +110,63 @@ public sealed class FileAssets : AssetRegistry
     /// <summary>How a data asset is named in messages: as the file under the game's folder.</summary>
     public static string ShownName(string path) => "content/" + path + ".json";
 
-    public string FileFor(string path) => Path.Combine(ContentRoot, path.Replace('/', Path.DirectorySeparatorChar) + ".json");
+    /// <summary>The file of a data asset relative to the content folder, '/' between its parts: "A/B" is "A/B.json".</summary>
+    public static string RelativeFile(string path) => path + ".json";
 
+    public string FileFor(string path) => Path.Combine(ContentRoot, RelativeFile(path).Replace('/', Path.DirectorySeparatorChar));
+
+    /// <summary>
+    /// Reads the asset's file as a plain file of at most <see cref="MaxFileBytes"/>: a pipe, a device or a
+    /// folder in its place, a file or folder that may not be read, or text that is not UTF-8 is the
+    /// file's problem, reported as such; only a file that is not there at all is "none".
+    /// </summary>
     public override T? LoadData<T>(string path, JsonTypeInfo<T> type) where T : class
     {
         var file = FileFor(path);
         var shown = ShownName(path);
         if (Directory.Exists(file))
             throw new ContentException(shown, "a folder is where the file belongs");
-        if (!File.Exists(file))
-            return null;
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(file);
+            bytes = PlainFile.ReadAllBytes(file, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
         }
         catch (UnauthorizedAccessException e)
         {
             throw new ContentException(shown, "cannot read it: permission denied", e);
         }
+        catch (FileTooLargeException e)
+        {
+            throw new ContentException(shown, $"too large for a content file: {e.Message}", e);
+        }
         catch (IOException e)
         {
             throw new ContentException(shown, $"cannot read it: {e.Message}", e);
         }
-        return Parse(shown, text, type);
+        return Parse(shown, Text(shown, bytes), type);
+    }
+
+    /// <summary>
+    /// The file's bytes as UTF-8 text (a leading byte-order mark dropped). A byte that is not UTF-8 is
+    /// refused, naming its line, rather than shown to the player as a replacement character.
+    /// </summary>
+    private static string Text(string shown, ReadOnlySpan<byte> bytes)
+    {
+        var bom = Encoding.UTF8.Preamble;
+        if (bytes.StartsWith(bom))
+            bytes = bytes[bom.Length..];
+        var chars = new char[bytes.Length];
+        var status = Utf8.ToUtf16(bytes, chars, out var read, out var written, replaceInvalidSequences: false);
+        if (status != OperationStatus.Done)
+        {
+            var line = bytes[..read].Count((byte)'\n') + 1;
+            throw new ContentException(shown, $"not UTF-8 text: line {line} holds a byte that is no UTF-8 character");
+        }
+        return new string(chars, 0, written);
     }
 
     /// <summary>

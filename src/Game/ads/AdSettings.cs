@@ -30,12 +30,6 @@ public sealed class AdSettings
         return null;
     }
 
-    private static AdSettings Load(IAssets assets)
-    {
-        var file = FileAssets.ShownName(AD_SETTINGS_PATH);
-        var loaded = assets.LoadData(AD_SETTINGS_PATH, GameContentJson.Default.AdSettings) ?? throw new ContentException(file, "the file is missing");
-        if (loaded.Problem() is { } problem)
-            throw new ContentException(file, problem);
-        return loaded;
-    }
+    private static AdSettings Load(IAssets assets) =>
+        GameContent.Load(assets, AD_SETTINGS_PATH, GameContentJson.Default.AdSettings, s => s.Problem());
 }

@@ -30,11 +30,5 @@ public static class CosmeticsCatalogs
     }
 
     private static T Load<T>(IAssets assets, string path, JsonTypeInfo<T> type, Func<T, string?> problem) where T : class =>
-        assets.LoadCached(path, a =>
-        {
-            var catalog = a.LoadData(path, type) ?? throw new ContentException(FileAssets.ShownName(path), "the file is missing");
-            if (problem(catalog) is { } reason)
-                throw new ContentException(FileAssets.ShownName(path), reason);
-            return catalog;
-        })!;
+        assets.LoadCached(path, a => GameContent.Load(a, path, type, problem))!;
 }

@@ -8,7 +8,8 @@ namespace Quorvel.Cosmetics;
 /// <summary>The skin catalog: every ball look the game knows, in authoring order.</summary>
 public sealed class SkinsContainer
 {
-    public List<SkinDataContainer> allPlayerSkins = new();
+    /// <summary>Required: a file without it (or with the key misspelt) would otherwise be a catalog with no skins.</summary>
+    [JsonRequired] public List<SkinDataContainer> allPlayerSkins = new();
 
     /// <summary>
     /// Why the catalog cannot be used, or null when it can: every entry names a registered picture and

@@ -7,14 +7,15 @@ namespace Quorvel.Cosmetics;
 /// <summary>The skybox catalog: every background, in the order the window lists them.</summary>
 public sealed class SkyboxContainer
 {
-    public List<SkyboxDataContainer> storeData = new();
+    /// <summary>Required: a file without it (or with the key misspelt) would otherwise be a window with no backgrounds.</summary>
+    [JsonRequired] public List<SkyboxDataContainer> storeData = new();
 
     /// <summary>The first entry, in catalog order, whose id is exactly <paramref name="skyboxId"/>; null when none is.</summary>
     public SkyboxDataContainer? Find(string skyboxId) =>
         storeData.Find(s => string.Equals(s.skyboxId, skyboxId, StringComparison.Ordinal));
 
     /// <summary>
-    /// Why the catalog cannot be used, or null when it can. A material may be left empty (that level
+    /// Why the catalog cannot be used, or null when it can. A price is 0 or more. A material may be left empty (that level
     /// parity keeps the background it has); one that is named must exist.
     /// </summary>
     public string? Problem(IAssets assets)
@@ -27,6 +28,9 @@ public sealed class SkyboxContainer
             if (sky is null)
                 return $"storeData[{i}]: is null";
             var entry = $"storeData[{i}] (\"{sky.skyboxId}\")";
+            // The exchange takes the price from the points: a price below 0 would give points instead.
+            if (sky.pricePoints < 0)
+                return $"{entry}: pricePoints is {sky.pricePoints}; a price cannot be below 0";
             if (CatalogNames.Missing<Picture>(assets, sky.itemImage, "itemImage", "picture") is { } picture)
                 return $"{entry}: {picture}";
             if (!string.IsNullOrEmpty(sky.skyboxMaterial1) && CatalogNames.Missing<SkyMaterial>(assets, sky.skyboxMaterial1, "skyboxMaterial1", "sky material") is { } first)

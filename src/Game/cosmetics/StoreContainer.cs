@@ -7,7 +7,8 @@ namespace Quorvel.Cosmetics;
 /// <summary>The ball-skin window's catalog: the entries it offers, in the order it lists them.</summary>
 public sealed class StoreContainer
 {
-    public List<StoreDataContainer> storeData = new();
+    /// <summary>Required: a file without it (or with the key misspelt) would otherwise be a window with no entries.</summary>
+    [JsonRequired] public List<StoreDataContainer> storeData = new();
 
     /// <summary>Why the catalog cannot be shown, or null when it can. An entry may name a skin that does not exist: the window skips it.</summary>
     public string? Problem(IAssets assets)

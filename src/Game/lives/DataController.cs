@@ -48,15 +48,6 @@ public sealed class DataController : Component
 
     protected override void OnDestroy() => World.Shared.Remove(this);
 
-    internal static string ContentFile(string path) => "content/" + path + ".json";
-
-    private static GameplaySettings LoadGameplaySettings(IAssets assets)
-    {
-        var loaded = assets.LoadData(GAMEPLAY_SETTINGS_PATH, GameContentJson.Default.GameplaySettings)
-            ?? throw new ContentException(ContentFile(GAMEPLAY_SETTINGS_PATH), "the file is missing");
-        var problem = loaded.Problem();
-        if (problem is not null)
-            throw new ContentException(ContentFile(GAMEPLAY_SETTINGS_PATH), problem);
-        return loaded;
-    }
+    private static GameplaySettings LoadGameplaySettings(IAssets assets) =>
+        GameContent.Load(assets, GAMEPLAY_SETTINGS_PATH, GameContentJson.Default.GameplaySettings, s => s.Problem());
 }

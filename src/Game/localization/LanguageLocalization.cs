@@ -1,11 +1,14 @@
+using System.Text.Json.Serialization;
+
 namespace InnerLocalization;
 
 /// <summary>The authored table of texts: one record per key, each with its texts by language code.</summary>
 public sealed class LanguageLocalization
 {
-    public List<LanguegaLocalizedText> localizations = new();
+    /// <summary>Required: a file without it (or with the key misspelt) would otherwise be a table with no texts.</summary>
+    [JsonRequired] public List<LanguegaLocalizedText> localizations = new();
 
-    /// <summary>Why the table cannot be searched (a null where a list or text belongs), or null.</summary>
+    /// <summary>Why the table cannot be searched (a null where a list or text belongs, a language that is no code), or null.</summary>
     public string? Problem()
     {
         if (localizations is null)
@@ -19,6 +22,8 @@ public sealed class LanguageLocalization
             {
                 if (pair is null || pair.text is null)
                     return $"record \"{record.key}\" has a pair without a text";
+                if (pair.language < 0 || pair.language > LanguageCodes.Unknown)
+                    return $"record \"{record.key}\": language {pair.language} is no language code (0 to {LanguageCodes.Unknown})";
             }
         }
         return null;
@@ -49,13 +54,13 @@ public sealed class LanguageLocalization
 
 public sealed class LanguegaLocalizedText
 {
-    public string key = "";
-    public List<LuanguageAndTextPair> luanguageAndText = new();
+    [JsonRequired] public string key = "";
+    [JsonRequired] public List<LuanguageAndTextPair> luanguageAndText = new();
 }
 
 public sealed class LuanguageAndTextPair
 {
     /// <summary>A device language code (see <see cref="LanguageCodes"/>).</summary>
-    public int language;
-    public string text = "";
+    [JsonRequired] public int language;
+    [JsonRequired] public string text = "";
 }

@@ -27,8 +27,6 @@ public static class LocalizationHelper
         "selected", "apply", "exchange", "ballSkins", "skins", "backgrounds", "levelComplete",
     };
 
-    private const string LocalizationsFile = "content/" + LOCALIZATIONS_PATH + ".json";
-
     /// <summary>
     /// The table, loaded on first use and kept by the running world's assets. A missing table throws,
     /// which stops the game with the file named.
@@ -39,7 +37,7 @@ public static class LocalizationHelper
     public static void CheckKeysInUse()
     {
         if (Localizations.MissingText(KeysInUse) is { } missing)
-            throw new ContentException(LocalizationsFile, missing);
+            throw new ContentException(FileAssets.ShownName(LOCALIZATIONS_PATH), missing);
     }
 
     /// <summary>The device's language as a table code, read afresh on each call.</summary>
@@ -73,13 +71,6 @@ public static class LocalizationHelper
         return ERROR_TEXT;
     }
 
-    private static LanguageLocalization LoadTable(IAssets assets)
-    {
-        var loaded = assets.LoadData(LOCALIZATIONS_PATH, GameContentJson.Default.LanguageLocalization)
-            ?? throw new ContentException(LocalizationsFile, "the file is missing");
-        var problem = loaded.Problem();
-        if (problem is not null)
-            throw new ContentException(LocalizationsFile, problem);
-        return loaded;
-    }
+    private static LanguageLocalization LoadTable(IAssets assets) =>
+        GameContent.Load(assets, LOCALIZATIONS_PATH, GameContentJson.Default.LanguageLocalization, t => t.Problem());
 }

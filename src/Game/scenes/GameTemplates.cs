@@ -104,14 +104,8 @@ public static class GameTemplates
     });
 
     /// <summary>A barrier type whose material exists: a wrong name stops the game at start-up, naming the file.</summary>
-    private static BarierTypeSO LoadType(IAssets assets, string path)
-    {
-        var file = Lives.DataController.ContentFile(path);
-        var type = assets.LoadData(path, GameContentJson.Default.BarierTypeSO) ?? throw new ContentException(file, "the file is missing");
-        if (type.Problem(assets) is { } problem)
-            throw new ContentException(file, problem);
-        return type;
-    }
+    private static BarierTypeSO LoadType(IAssets assets, string path) =>
+        GameContent.Load(assets, path, GameContentJson.Default.BarierTypeSO, t => t.Problem(assets));
 
     private static Template Barrier(string name, BarierTypeSO type, IReadOnlyList<Template>? cards, params AngleSpan[] spans)
     {
