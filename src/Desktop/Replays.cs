@@ -530,7 +530,8 @@ public sealed class Replays : IDisposable
             ?? assembly.GetName().Version?.ToString() ?? "";
     }
 
-    private static string Short(string checksum) => checksum.Length > 12 ? checksum[..12] : checksum;
+    // The file's checksum is the file's text: shown on one line whatever it holds.
+    private static string Short(string checksum) => new(checksum.Take(12).Select(c => char.IsControl(c) ? '?' : c).ToArray());
 
     /// <summary>Lets go of the recordings (a recording not finished is removed) and removes a replay's temporary save; the store must be let go of first.</summary>
     public void Dispose()

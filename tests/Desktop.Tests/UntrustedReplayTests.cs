@@ -40,6 +40,7 @@ public class UntrustedReplayTests
         { "a skill above 1", "the replay's autoplay skill is '2.5', not a number from 0 to 1" },
         { "autoplay neither on nor off", "the replay's autoplay flag is 'yes', not 0 or 1" },
         { "a language with a line break", "the replay's language 'de?TowerDrop: played' is no language tag" },
+        { "a content checksum with a line break", "it was recorded with other content (checksum 0?TowerDrop:, this game's is " },
     };
 
     [Theory]
@@ -64,6 +65,9 @@ public class UntrustedReplayTests
             case "two gigabytes":
                 using (var sparse = File.Create(path))
                     sparse.SetLength(2_000_000_000);
+                break;
+            case "a content checksum with a line break":
+                File.WriteAllBytes(path, new ReplayFile(header with { ContentChecksum = "0\nTowerDrop: played" }, Recorded.Value.Frames, false).ToBytes());
                 break;
             default:
                 var (flag, value) = file switch

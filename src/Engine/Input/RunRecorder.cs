@@ -48,9 +48,10 @@ public sealed class RunRecorder : IRawInputFilter
     {
         FramesPlayed++;
         // Once every writer is full the checksum is not worked out: the frames only mark the files cut off.
-        var frame = writers.Any(w => w.Count < w.Capacity)
-            ? new ReplayFrame(world.Time.UnscaledFrameSeconds, held.UtcTicks, input, WorldChecksum.Of(world))
-            : default;
+        var wanted = false;
+        foreach (var writer in writers)
+            wanted |= writer.Count < writer.Capacity;
+        var frame = wanted ? new ReplayFrame(world.Time.UnscaledFrameSeconds, held.UtcTicks, input, WorldChecksum.Of(world)) : default;
         foreach (var writer in writers)
             writer.Add(frame);
     }
