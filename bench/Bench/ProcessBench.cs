@@ -45,4 +45,33 @@ public static class ProcessBench
             "< 100 MB",
             $"resident set of the process, read every 5 ms over {Report.Number(wall.TotalSeconds, "0.0")} s");
     }
+
+    /// <summary>
+    /// A run recorded with --record to the most frames a replay holds: the frames are packed as they are
+    /// played, so the memory is that of a run without it, not a list of every frame.
+    /// </summary>
+    public static void RecordingMemory(BenchPlan plan)
+    {
+        var game = GameProcess.All()[0];
+        var folder = Path.Combine(Path.GetTempPath(), "towerdrop-bench-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(folder, "run.replay");
+        try
+        {
+            long peak = 0;
+            var frames = Engine.Input.ReplayFile.MaxFrames;
+            var (wall, _) = game.Run([.. Autoplay, "--frames", frames.ToString(), "--data-dir", Path.Combine(folder, "data"), "--record", file],
+                p => peak = Math.Max(peak, Math.Max(p.PeakWorkingSet64, p.WorkingSet64)));
+            var size = File.Exists(file) ? new FileInfo(file).Length : 0;
+            Report.Line(
+                $"peak memory, --record of {Report.Count(frames)} frames headless, {game.Name}",
+                Report.Megabytes(peak),
+                "< 100 MB",
+                $"the replay {Report.Megabytes(size)}; resident set read every 5 ms over {Report.Number(wall.TotalSeconds, "0.0")} s");
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -24,6 +24,7 @@ try
     ProcessBench.EndToEnd(plan);
     SimulationBench.Run(plan);
     ProcessBench.PeakMemory(plan);
+    ProcessBench.RecordingMemory(plan);
     // One process holds one window: the window loops run here, the start-up runs are processes of their own.
     WindowBench.Run(plan);
     StartupBench.Run(plan);

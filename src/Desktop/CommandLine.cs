@@ -31,11 +31,18 @@ public sealed class CommandLine
           --fullscreen      open full screen (F11 toggles while playing)
           --screenshot FILE save the last drawn frame as PNG at exit
           --verbose         also log how long start-up steps took (fonts, the first frame)
-          --record FILE     write this run to FILE as a replay (the last run is always kept as last-run.replay
-                            in the data folder, its first 10 minutes)
+          --record FILE     write this run to FILE as a replay, its first 216000 frames (an hour at 60 frames
+                            a second); the last run is always kept as last-run.replay in the data folder, its
+                            first 10 minutes
           --replay FILE     play a recorded run again, headless or in a window, from its own seed, flags and save;
                             the player's save is never touched; exits 2 if the run goes another way
         """;
+
+    /// <summary>The scenes a run can start in.</summary>
+    public static readonly IReadOnlyList<string> Scenes = [SceneNames.StartMenuScene, SceneNames.GameScene];
+
+    /// <summary>The largest window asked for, on each side.</summary>
+    public const int MaximumWindowSide = 16384;
 
     public bool ShowHelp { get; private set; }
 
@@ -244,6 +251,13 @@ public sealed class CommandLine
         return result;
     }
 
+    /// <summary>
+    /// Whether a replay's language is one a run can have recorded: a tag --language takes, or the system's
+    /// locale as the game found it (empty when neutral, or one the game has no texts for, such as sw_KE.UTF-8).
+    /// </summary>
+    public static bool IsRecordedLanguage(string text) =>
+        text.Length <= 64 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or '@');
+
     /// <summary>Reads a skill as the command line and a replay write it: 0 to 1, a point for decimals.</summary>
     public static bool TryParseSkill(string? text, out float skill) =>
         float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out skill) && skill is >= 0f and <= 1f;
@@ -255,6 +269,6 @@ public sealed class CommandLine
         return parts is { Length: 2 }
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width >= GameScreen.MinimumWindow.Width && height >= GameScreen.MinimumWindow.Height && width <= 16384 && height <= 16384;
+            && width >= GameScreen.MinimumWindow.Width && height >= GameScreen.MinimumWindow.Height && width <= MaximumWindowSide && height <= MaximumWindowSide;
     }
 }

@@ -45,6 +45,11 @@ if (dataDir is null)
     Console.Error.WriteLine($"TowerDrop: {error}");
     return ExitCodes.BadArguments;
 }
+if (!replays.PrepareRecording(dataDir, out error))
+{
+    Console.Error.WriteLine($"TowerDrop: {error}");
+    return ExitCodes.BadArguments;
+}
 if (!DataFolder.Prepare(dataDir, options.DataDir is null ? $"the data folder {dataDir}" : $"--data-dir {dataDir}", out error))
 {
     Console.Error.WriteLine($"TowerDrop: {error}");
@@ -160,7 +165,7 @@ int? Prepare(World world)
     var scene = options.Scene ?? SceneNames.StartMenuScene;
     if (!world.HasScene(scene))
     {
-        Console.Error.WriteLine($"TowerDrop: there is no scene '{scene}' (StartMenuScene, GameScene)");
+        Console.Error.WriteLine($"TowerDrop: there is no scene '{scene}' ({string.Join(", ", CommandLine.Scenes)})");
         Console.Error.WriteLine(CommandLine.Usage);
         return ExitCodes.BadArguments;
     }

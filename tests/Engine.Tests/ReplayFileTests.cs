@@ -165,6 +165,64 @@ public class ReplayFileTests
         Assert.InRange(size, 1, 400_000);
     }
 
+    [Theory]
+    [InlineData(ReplayFile.MaxFrames, false)]
+    [InlineData(ReplayFile.MaxFrames + 1, true)]
+    public void ARecordingKeepsAtMostTheFramesAReplayHoldsAndSaysWhenItWasCutOff(int played, bool cutOff)
+    {
+        using var file = new MemoryStream();
+        using (var writer = new ReplayWriter(file, Sample(1).Header))
+        {
+            var input = new RawInput { HasPointer = true, Screen = new Vector2(540, 960) };
+            for (var i = 0; i < played; i++)
+                writer.Add(new ReplayFrame(1.0 / 60.0, Sample(1).Header.StartTicks + i * 166_667L, input with { Pointer = new Vector2(i % 540, 300) }, (uint)i));
+            writer.Finish();
+        }
+
+        var read = ReplayFile.Read(file.ToArray());
+
+        Assert.Equal(ReplayFile.MaxFrames, read.Frames.Count);
+        Assert.Equal(cutOff, read.CutOff);
+        Assert.Equal((uint)(ReplayFile.MaxFrames - 1), read.Frames.Last().Checksum);
+        Assert.InRange(file.Length, 1, ReplayFile.MaxFileBytes);
+    }
+
+    // Earlier builds wrote the frames' length as the shortest varint; the recorder now pads it to five bytes.
+    [Fact]
+    public void AFileWithTheFramesLengthInItsShortestFormStillReads()
+    {
+        var sample = Sample();
+        var bytes = sample.ToBytes();
+        var bodyLength = bytes.Length - 32;
+        var at = Enumerable.Range(0, bytes.Length - 37).Single(i =>
+            bytes[i..(i + 4)].All(b => b >= 0x80) && bytes[i + 4] < 0x10
+            && (bytes[i] & 0x7F | (bytes[i + 1] & 0x7F) << 7 | (bytes[i + 2] & 0x7F) << 14 | (bytes[i + 3] & 0x7F) << 21 | bytes[i + 4] << 28) == bodyLength - i - 5);
+        using var shortest = new MemoryStream();
+        shortest.Write(bytes, 0, at);
+        using (var w = new BinaryWriter(shortest, System.Text.Encoding.UTF8, leaveOpen: true))
+            w.Write7BitEncodedInt(bodyLength - at - 5);
+        shortest.Write(bytes, at + 5, bodyLength - at - 5);
+        shortest.Write(System.Security.Cryptography.SHA256.HashData(shortest.ToArray()));
+
+        var read = ReplayFile.Read(shortest.ToArray());
+
+        Assert.Equal(sample.Frames, read.Frames);
+        Assert.True(read.CutOff);
+    }
+
+    [Fact]
+    public void TheFramesOfAFileReadCanBeGoneThroughAgainAndLookedUpBackwards()
+    {
+        var sample = Sample();
+        var read = ReplayFile.Read(sample.ToBytes());
+
+        Assert.Equal(sample.Frames, read.Frames);
+        Assert.Equal(sample.Frames, read.Frames);
+        foreach (var i in new[] { 399, 250, 251, 0, 150 })
+            Assert.Equal(sample.Frames[i], read.Frames[i]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => read.Frames[400]);
+    }
+
     private static void AssertRefused(byte[] bytes, string what)
     {
         try

@@ -20,6 +20,8 @@ public sealed class RecordableRun : IDisposable
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "towerdrop-replay-" + Guid.NewGuid().ToString("N"));
     private readonly FilePreferenceStore store;
+    private readonly MemoryStream recordingBytes = new();
+    private readonly ReplayWriter? recording;
 
     public RecordableRun(byte[]? startingSave, int seed, GameOptions options, string scene, ReplayFile? replay = null)
     {
@@ -44,7 +46,12 @@ public sealed class RecordableRun : IDisposable
         // The device clock of a recording: it moves as frames pass, and a little unevenly, as a real one does.
         var device = new ManualClock(StartTicks);
         if (replay is null)
-            Recorder = new RunRecorder(Host.World, Input, clock, new SteppingClock(device), capacity: null);
+        {
+            Recorder = new RunRecorder(Host.World, Input, clock, new SteppingClock(device));
+            var header = new ReplayHeader { GameVersion = "test", ContentChecksum = "", Seed = seed, StartTicks = Recorder.StartTicks, StartingSave = startingSave };
+            recording = new ReplayWriter(recordingBytes, header);
+            Recorder.WriteTo(recording);
+        }
         else
             Replayer = new RunReplayer(Host.World, Input, clock, replay);
         TowerDropGame.Start(Host.World, scene);
@@ -71,6 +78,13 @@ public sealed class RecordableRun : IDisposable
             Host.RunFrame();
         }
         Host.Shutdown();
+    }
+
+    /// <summary>The run recorded so far, written and read back as a file is.</summary>
+    public ReplayFile Recording()
+    {
+        recording!.Finish();
+        return ReplayFile.Read(recordingBytes.ToArray());
     }
 
     public byte[] SavedRecords()
@@ -104,6 +118,7 @@ public sealed class RecordableRun : IDisposable
 
     public void Dispose()
     {
+        recording?.Dispose();
         store.Dispose();
         try
         {
@@ -207,8 +222,7 @@ public class ReplayTests
             recorded.Drag(new Vector2(300, 600), new Vector2(-150, 20), moves: 8);
             recorded.Host.RunFrames(240);
         }
-        var header = new ReplayHeader { GameVersion = "test", ContentChecksum = "", Seed = Seed, StartTicks = 0, StartingSave = ReturningPlayer };
-        var replay = recorded.Recorder!.ToReplay(header);
+        var replay = recorded.Recording();
         return (replay, recorded.SavedRecords(), options, scene);
     }
 }

@@ -60,6 +60,11 @@ public sealed class ReplayFormatException : Exception
 /// presses, releases and touches as varints, the keys as a byte, the stick as f32. The tag 0x80 ends
 /// the frames, followed by the count of frames as a varint and a byte: 1 when the recording stopped
 /// at its cap before the run ended.
+/// <para>The frames' length is written by <see cref="ReplayWriter"/> as a varint padded to five bytes,
+/// so that it can be filled in once the frames are packed.</para>
+/// <para>A file is read whole into memory (at most <see cref="MaxFileBytes"/>) and checked to its end
+/// before a frame is played, but its frames stay packed: they are unpacked one at a time as they are
+/// gone through, so a replay costs the size of its file, however many frames it holds.</para>
 /// </summary>
 public sealed class ReplayFile
 {
@@ -67,14 +72,30 @@ public sealed class ReplayFile
     // recorded as version 1 could not be checked frame by frame.
     public const int FormatVersion = 2;
 
-    private const string Magic = "TDREPLAY";
-    private const byte SecondsFollow = 1;
-    private const byte InputFollows = 2;
-    private const byte EndTag = 0x80;
-    private const int HashLength = 32;
+    /// <summary>
+    /// The most frames a replay holds, and so the most a recording keeps before it is cut off: ten
+    /// minutes at 360 frames a second, the fastest display the window keeps pace with (an hour at 60).
+    /// </summary>
+    public const int MaxFrames = 216_000;
 
-    // Far beyond any run (days of frames), so a crafted file cannot make the game allocate without end.
-    private const int MaxBodyBytes = 256 << 20;
+    /// <summary>
+    /// The largest replay file read. A frame record takes at most <see cref="MaxRecordBytes"/> bytes and
+    /// deflate never makes them much longer, so <see cref="MaxFrames"/> of them (under 13 MB), the largest
+    /// save the game reads (1 MiB) and a header fit under it; a longer file is no recording of this game.
+    /// </summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    internal const string Magic = "TDREPLAY";
+    internal const byte SecondsFollow = 1;
+    internal const byte InputFollows = 2;
+    internal const byte EndTag = 0x80;
+    internal const int InputBytes = 1 + 4 * 4 + 3 * 5 + 1 + 4;
+
+    // Tag, the clock's change (a varint of up to 10 bytes), the seconds, the input and the checksum.
+    internal const int MaxRecordBytes = 1 + 10 + 8 + InputBytes + 4;
+
+    private const int HashLength = 32;
+    private static readonly long MaxTicks = DateTime.MaxValue.Ticks;
 
     public ReplayFile(ReplayHeader header, IReadOnlyList<ReplayFrame> frames, bool cutOff)
     {
@@ -85,6 +106,10 @@ public sealed class ReplayFile
 
     public ReplayHeader Header { get; }
 
+    /// <summary>
+    /// The frames in order. Those of a file read are unpacked as they are gone through and never held all
+    /// at once: go through them in order (an index behind the last one asked for unpacks from the first again).
+    /// </summary>
     public IReadOnlyList<ReplayFrame> Frames { get; }
 
     /// <summary>The recording stopped at its cap: the run went on after the last frame.</summary>
@@ -93,65 +118,26 @@ public sealed class ReplayFile
     public byte[] ToBytes()
     {
         using var file = new MemoryStream();
-        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(Encoding.ASCII.GetBytes(Magic));
-            w.Write((ushort)FormatVersion);
-            w.Write(Header.GameVersion);
-            w.Write(Header.ContentChecksum);
-            w.Write(Header.Seed);
-            w.Write(Header.StartTicks);
-            w.Write7BitEncodedInt(Header.Flags.Count);
-            foreach (var (name, value) in Header.Flags.OrderBy(f => f.Key, StringComparer.Ordinal))
-            {
-                w.Write(name);
-                w.Write(value);
-            }
-            w.Write(Header.StartingSave is null ? (byte)0 : (byte)1);
-            if (Header.StartingSave is { } save)
-            {
-                w.Write7BitEncodedInt(save.Length);
-                w.Write(save);
-            }
-            var body = CompressedFrames();
-            w.Write7BitEncodedInt(body.Length);
-            w.Write(body);
-        }
-        file.Write(SHA256.HashData(file.GetBuffer().AsSpan(0, (int)file.Length)));
+        WriteTo(file);
         return file.ToArray();
     }
 
     /// <summary>Writes the file whole or not at all: a temporary file beside it, flushed, then renamed over it.</summary>
     public void Save(string path)
     {
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        var temporary = full + ".tmp";
-        try
-        {
-            // Made new, never opened where it stands: a link left there would be written through.
-            File.Delete(temporary);
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(ToBytes());
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, full, overwrite: true);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Only the temporary file; the next save replaces it.
-            }
-            throw;
-        }
+        using var staged = StagedFile.Create(path);
+        WriteTo(staged.Stream);
+        staged.Commit();
+    }
+
+    private void WriteTo(Stream output)
+    {
+        if (Frames.Count > MaxFrames)
+            throw new InvalidOperationException($"A replay holds at most {MaxFrames} frames, not {Frames.Count}.");
+        using var writer = new ReplayWriter(output, Header);
+        foreach (var frame in Frames)
+            writer.Add(frame);
+        writer.Finish(CutOff);
     }
 
     /// <summary>Reads a replay; anything but a whole one of this format version throws <see cref="ReplayFormatException"/>.</summary>
@@ -187,6 +173,8 @@ public sealed class ReplayFile
         var checksum = r.ReadString();
         var seed = r.ReadInt32();
         var start = r.ReadInt64();
+        if (start < 0 || start > MaxTicks)
+            throw new InvalidDataException($"a start clock of {start} ticks, outside the calendar");
         var flags = new Dictionary<string, string>(StringComparer.Ordinal);
         var flagCount = Count(r, 1000);
         for (var i = 0; i < flagCount; i++)
@@ -197,152 +185,29 @@ public sealed class ReplayFile
             1 => Exactly(r, Count(r, afterVersion.Length)),
             var b => throw new InvalidDataException($"a starting-save marker of {b}"),
         };
-        var body = Exactly(r, Count(r, afterVersion.Length));
-        if (r.BaseStream.Position != r.BaseStream.Length)
+        var bodyLength = Count(r, afterVersion.Length);
+        var bodyAt = (int)r.BaseStream.Position;
+        if (bodyLength > afterVersion.Length - bodyAt)
+            throw new EndOfStreamException("the file ends inside a field");
+        if (bodyAt + bodyLength != afterVersion.Length)
             throw new InvalidDataException("bytes after the frames");
         var header = new ReplayHeader { GameVersion = gameVersion, ContentChecksum = checksum, Seed = seed, StartTicks = start, Flags = flags, StartingSave = save };
-        var (frames, cutOff) = ParseFrames(Decompress(body), start);
-        return new ReplayFile(header, frames, cutOff);
+        var body = new ArraySegment<byte>(afterVersion, bodyAt, bodyLength);
+        var (count, cutOff) = CheckFrames(body, start);
+        return new ReplayFile(header, new PackedFrames(body, start, count), cutOff);
     }
 
-    private byte[] CompressedFrames()
+    /// <summary>Unpacks every frame once without keeping any: the count and the cut-off mark of frames that are whole.</summary>
+    private static (int Count, bool CutOff) CheckFrames(ArraySegment<byte> packed, long start)
     {
-        using var raw = new MemoryStream();
-        using (var w = new BinaryWriter(raw, Encoding.UTF8, leaveOpen: true))
+        using var reader = new FrameReader(packed, start);
+        while (reader.TryRead(out _))
         {
-            var seconds = 1.0 / 60.0;
-            var clock = Header.StartTicks;
-            Span<byte> lastInput = stackalloc byte[InputBytes];
-            Span<byte> input = stackalloc byte[InputBytes];
-            var first = true;
-            foreach (var frame in Frames)
-            {
-                var inputLength = EncodeInput(frame.Input, input);
-                var inputChanged = first || !input[..inputLength].SequenceEqual(lastInput[..inputLength]);
-                var secondsChanged = BitConverter.DoubleToInt64Bits(frame.Seconds) != BitConverter.DoubleToInt64Bits(seconds);
-                w.Write((byte)((secondsChanged ? SecondsFollow : 0) | (inputChanged ? InputFollows : 0)));
-                WriteZigZag(w, frame.ClockTicks - clock);
-                if (secondsChanged)
-                    w.Write(frame.Seconds);
-                if (inputChanged)
-                    w.Write(input[..inputLength]);
-                w.Write(frame.Checksum);
-                input.CopyTo(lastInput);
-                seconds = frame.Seconds;
-                clock = frame.ClockTicks;
-                first = false;
-            }
-            w.Write(EndTag);
-            w.Write7BitEncodedInt(Frames.Count);
-            w.Write(CutOff ? (byte)1 : (byte)0);
+            // Stopped here, before the work and the time of frames that no recording writes.
+            if (reader.Read > MaxFrames)
+                throw new ReplayFormatException($"the replay holds more than {MaxFrames} frames, more than a recording keeps");
         }
-        using var packed = new MemoryStream();
-        using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
-            deflate.Write(raw.GetBuffer().AsSpan(0, (int)raw.Length));
-        return packed.ToArray();
-    }
-
-    private static (List<ReplayFrame> Frames, bool CutOff) ParseFrames(byte[] raw, long start)
-    {
-        using var r = new BinaryReader(new MemoryStream(raw), Encoding.UTF8);
-        var frames = new List<ReplayFrame>();
-        var seconds = 1.0 / 60.0;
-        var clock = start;
-        RawInput? input = null;
-        while (true)
-        {
-            var tag = r.ReadByte();
-            if (tag == EndTag)
-                break;
-            if ((tag & ~(SecondsFollow | InputFollows)) != 0)
-                throw new InvalidDataException($"frame {frames.Count + 1} has the unknown tag {tag}");
-            clock = checked(clock + ReadZigZag(r));
-            if ((tag & SecondsFollow) != 0)
-                seconds = r.ReadDouble();
-            if ((tag & InputFollows) != 0)
-                input = ReadInput(r);
-            if (input is null)
-                throw new InvalidDataException("the first frame has no input");
-            if (!double.IsFinite(seconds) || seconds < 0)
-                throw new InvalidDataException($"frame {frames.Count + 1} lasts {seconds} s");
-            frames.Add(new ReplayFrame(seconds, clock, input.Value, r.ReadUInt32()));
-        }
-        var count = r.Read7BitEncodedInt();
-        if (count != frames.Count)
-            throw new InvalidDataException($"{frames.Count} frames where the end says {count}");
-        var cutOff = r.ReadByte() switch
-        {
-            0 => false,
-            1 => true,
-            var b => throw new InvalidDataException($"a cut-off marker of {b}"),
-        };
-        if (r.BaseStream.Position != r.BaseStream.Length)
-            throw new InvalidDataException("bytes after the end of the frames");
-        return (frames, cutOff);
-    }
-
-    private const int InputBytes = 1 + 4 * 4 + 3 * 5 + 1 + 4;
-
-    private static int EncodeInput(RawInput input, Span<byte> into)
-    {
-        var bits = (input.HasPointer ? 1 : 0) | (input.PrimaryDown ? 2 : 0) | (input.GamepadBack ? 4 : 0) | (input.InBackground ? 8 : 0);
-        var at = 0;
-        into[at++] = (byte)bits;
-        foreach (var f in new[] { input.Pointer.X, input.Pointer.Y, input.Screen.X, input.Screen.Y })
-        {
-            BinaryPrimitives.WriteSingleLittleEndian(into[at..], f);
-            at += 4;
-        }
-        foreach (var n in new[] { input.Presses, input.Releases, input.TouchCount })
-        {
-            // Counts are never negative; a device that says so reports 0.
-            for (var v = (uint)Math.Max(0, n); ; v >>= 7)
-            {
-                into[at++] = (byte)(v < 0x80 ? v : (v & 0x7F) | 0x80);
-                if (v < 0x80)
-                    break;
-            }
-        }
-        into[at++] = (byte)input.Keys;
-        BinaryPrimitives.WriteSingleLittleEndian(into[at..], input.StickX);
-        return at + 4;
-    }
-
-    private static RawInput ReadInput(BinaryReader r)
-    {
-        var bits = r.ReadByte();
-        if ((bits & ~0xF) != 0)
-            throw new InvalidDataException($"an input with the unknown bits {bits}");
-        var pointer = new Vector2(r.ReadSingle(), r.ReadSingle());
-        var screen = new Vector2(r.ReadSingle(), r.ReadSingle());
-        var presses = r.Read7BitEncodedInt();
-        var releases = r.Read7BitEncodedInt();
-        var touches = r.Read7BitEncodedInt();
-        var keys = r.ReadByte();
-        if ((keys & ~0x1F) != 0)
-            throw new InvalidDataException($"an input with the unknown keys {keys}");
-        return new RawInput
-        {
-            HasPointer = (bits & 1) != 0,
-            PrimaryDown = (bits & 2) != 0,
-            GamepadBack = (bits & 4) != 0,
-            InBackground = (bits & 8) != 0,
-            Pointer = pointer,
-            Screen = screen,
-            Presses = presses,
-            Releases = releases,
-            TouchCount = touches,
-            Keys = (InputKeys)keys,
-            StickX = r.ReadSingle(),
-        };
-    }
-
-    private static void WriteZigZag(BinaryWriter w, long value) => w.Write7BitEncodedInt64((value << 1) ^ (value >> 63));
-
-    private static long ReadZigZag(BinaryReader r)
-    {
-        var v = r.Read7BitEncodedInt64();
-        return (long)((ulong)v >> 1) ^ -(v & 1);
+        return reader.End();
     }
 
     private static int Count(BinaryReader r, int max)
@@ -361,17 +226,404 @@ public sealed class ReplayFile
         return bytes;
     }
 
-    private static byte[] Decompress(byte[] body)
+    /// <summary>Unpacks frame records one at a time, checking each.</summary>
+    private sealed class FrameReader : IDisposable
     {
-        using var deflate = new DeflateStream(new MemoryStream(body), CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        var buffer = new byte[81920];
-        for (int n; (n = deflate.Read(buffer)) > 0;)
+        private readonly BinaryReader r;
+        private double seconds = 1.0 / 60.0;
+        private long clock;
+        private RawInput? input;
+
+        public FrameReader(ArraySegment<byte> packed, long start)
         {
-            if (raw.Length + n > MaxBodyBytes)
-                throw new InvalidDataException("the frames unpack to more than 256 MiB");
-            raw.Write(buffer, 0, n);
+            clock = start;
+            var deflate = new DeflateStream(new MemoryStream(packed.Array!, packed.Offset, packed.Count, writable: false), CompressionMode.Decompress);
+            r = new BinaryReader(new BufferedStream(deflate, 1 << 16), Encoding.UTF8);
         }
-        return raw.ToArray();
+
+        /// <summary>Frames read so far.</summary>
+        public int Read { get; private set; }
+
+        /// <summary>The next frame; false at the end of the frames.</summary>
+        public bool TryRead(out ReplayFrame frame)
+        {
+            frame = default;
+            var tag = r.ReadByte();
+            if (tag == EndTag)
+                return false;
+            var n = Read + 1;
+            if ((tag & ~(SecondsFollow | InputFollows)) != 0)
+                throw new InvalidDataException($"frame {n} has the unknown tag {tag}");
+            clock = checked(clock + ReadZigZag(r));
+            if (clock < 0 || clock > MaxTicks)
+                throw new InvalidDataException($"frame {n} has a clock of {clock} ticks, outside the calendar");
+            if ((tag & SecondsFollow) != 0)
+                seconds = r.ReadDouble();
+            if ((tag & InputFollows) != 0)
+                input = ReadInput(r);
+            if (input is null)
+                throw new InvalidDataException("the first frame has no input");
+            if (!double.IsFinite(seconds) || seconds < 0)
+                throw new InvalidDataException($"frame {n} lasts {seconds} s");
+            frame = new ReplayFrame(seconds, clock, input.Value, r.ReadUInt32());
+            Read = n;
+            return true;
+        }
+
+        /// <summary>After the end tag: the count told there, which must be the frames read, and the cut-off mark.</summary>
+        public (int Count, bool CutOff) End()
+        {
+            var count = r.Read7BitEncodedInt();
+            if (count != Read)
+                throw new InvalidDataException($"{Read} frames where the end says {count}");
+            var cutOff = r.ReadByte() switch
+            {
+                0 => false,
+                1 => true,
+                var b => throw new InvalidDataException($"a cut-off marker of {b}"),
+            };
+            if (r.BaseStream.ReadByte() != -1)
+                throw new InvalidDataException("bytes after the end of the frames");
+            return (count, cutOff);
+        }
+
+        public void Dispose() => r.Dispose();
+
+        private static RawInput ReadInput(BinaryReader r)
+        {
+            var bits = r.ReadByte();
+            if ((bits & ~0xF) != 0)
+                throw new InvalidDataException($"an input with the unknown bits {bits}");
+            var pointer = new Vector2(r.ReadSingle(), r.ReadSingle());
+            var screen = new Vector2(r.ReadSingle(), r.ReadSingle());
+            var presses = r.Read7BitEncodedInt();
+            var releases = r.Read7BitEncodedInt();
+            var touches = r.Read7BitEncodedInt();
+            var keys = r.ReadByte();
+            if ((keys & ~0x1F) != 0)
+                throw new InvalidDataException($"an input with the unknown keys {keys}");
+            return new RawInput
+            {
+                HasPointer = (bits & 1) != 0,
+                PrimaryDown = (bits & 2) != 0,
+                GamepadBack = (bits & 4) != 0,
+                InBackground = (bits & 8) != 0,
+                Pointer = pointer,
+                Screen = screen,
+                Presses = presses,
+                Releases = releases,
+                TouchCount = touches,
+                Keys = (InputKeys)keys,
+                StickX = r.ReadSingle(),
+            };
+        }
+
+        private static long ReadZigZag(BinaryReader r)
+        {
+            var v = r.Read7BitEncodedInt64();
+            return (long)((ulong)v >> 1) ^ -(v & 1);
+        }
+    }
+
+    /// <summary>The frames of a file read: checked already, unpacked again as they are gone through.</summary>
+    private sealed class PackedFrames(ArraySegment<byte> packed, long start, int count) : IReadOnlyList<ReplayFrame>
+    {
+        private FrameReader? cursor;
+        private ReplayFrame current;
+
+        public int Count => count;
+
+        public ReplayFrame this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)count)
+                    throw new ArgumentOutOfRangeException(nameof(index));
+                if (cursor is null || index < cursor.Read - 1)
+                {
+                    cursor?.Dispose();
+                    cursor = new FrameReader(packed, start);
+                }
+                while (cursor.Read <= index)
+                    cursor.TryRead(out current);
+                return current;
+            }
+        }
+
+        public IEnumerator<ReplayFrame> GetEnumerator()
+        {
+            using var reader = new FrameReader(packed, start);
+            for (var i = 0; i < count && reader.TryRead(out var frame); i++)
+                yield return frame;
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+}
+
+/// <summary>
+/// Writes a replay while its run is played: the header at once, each frame packed as it ends, and at
+/// <see cref="Finish"/> the end of the frames, their length and the SHA-256. It holds a few buffers,
+/// however long the run. The output must be readable and seekable: the length is filled in and the hash
+/// taken over it at the end.
+/// </summary>
+public sealed class ReplayWriter : IDisposable
+{
+    private const int LengthBytes = 5;
+
+    private readonly Stream output;
+    private readonly long lengthAt;
+    private readonly DeflateStream deflate;
+    private readonly byte[] pending = new byte[1 << 14];
+    private readonly byte[] lastInput = new byte[ReplayFile.InputBytes];
+    private int pendingLength;
+    private int lastInputLength = -1;
+    private double seconds = 1.0 / 60.0;
+    private long clock;
+    private IOException? failure;
+    private bool finished;
+
+    /// <param name="capacity">The most frames kept (at most <see cref="ReplayFile.MaxFrames"/>); a frame past them marks the file cut off.</param>
+    public ReplayWriter(Stream output, ReplayHeader header, int capacity = ReplayFile.MaxFrames)
+    {
+        this.output = output;
+        Capacity = Math.Clamp(capacity, 0, ReplayFile.MaxFrames);
+        clock = header.StartTicks;
+        using (var w = new BinaryWriter(output, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Encoding.ASCII.GetBytes(ReplayFile.Magic));
+            w.Write((ushort)ReplayFile.FormatVersion);
+            w.Write(header.GameVersion);
+            w.Write(header.ContentChecksum);
+            w.Write(header.Seed);
+            w.Write(header.StartTicks);
+            w.Write7BitEncodedInt(header.Flags.Count);
+            foreach (var (name, value) in header.Flags.OrderBy(f => f.Key, StringComparer.Ordinal))
+            {
+                w.Write(name);
+                w.Write(value);
+            }
+            w.Write(header.StartingSave is null ? (byte)0 : (byte)1);
+            if (header.StartingSave is { } save)
+            {
+                w.Write7BitEncodedInt(save.Length);
+                w.Write(save);
+            }
+            w.Flush();
+            lengthAt = output.Position;
+            w.Write(new byte[LengthBytes]);
+        }
+        deflate = new DeflateStream(output, CompressionLevel.SmallestSize, leaveOpen: true);
+    }
+
+    public int Capacity { get; }
+
+    /// <summary>Frames kept.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>A frame came after the cap and was left out.</summary>
+    public bool CutOff { get; private set; }
+
+    /// <summary>
+    /// Packs the frame, or marks the file cut off when it holds <see cref="Capacity"/> frames already. A
+    /// write that fails (a full disk) stops the writing; <see cref="Finish"/> throws it.
+    /// </summary>
+    public void Add(ReplayFrame frame)
+    {
+        if (finished)
+            throw new InvalidOperationException("The replay is finished.");
+        if (Count >= Capacity)
+        {
+            CutOff = true;
+            return;
+        }
+        if (failure is not null)
+            return;
+        if (pendingLength > pending.Length - ReplayFile.MaxRecordBytes)
+            Flush();
+        Count++;
+        var into = pending.AsSpan(pendingLength);
+        Span<byte> input = stackalloc byte[ReplayFile.InputBytes];
+        var inputLength = EncodeInput(frame.Input, input);
+        var inputChanged = inputLength != lastInputLength || !input[..inputLength].SequenceEqual(lastInput.AsSpan(0, inputLength));
+        var secondsChanged = BitConverter.DoubleToInt64Bits(frame.Seconds) != BitConverter.DoubleToInt64Bits(seconds);
+        var at = 0;
+        into[at++] = (byte)((secondsChanged ? ReplayFile.SecondsFollow : 0) | (inputChanged ? ReplayFile.InputFollows : 0));
+        var change = frame.ClockTicks - clock;
+        at += WriteVarint(into[at..], (ulong)((change << 1) ^ (change >> 63)));
+        if (secondsChanged)
+        {
+            BinaryPrimitives.WriteDoubleLittleEndian(into[at..], frame.Seconds);
+            at += 8;
+        }
+        if (inputChanged)
+        {
+            input[..inputLength].CopyTo(into[at..]);
+            at += inputLength;
+            input[..inputLength].CopyTo(lastInput);
+            lastInputLength = inputLength;
+        }
+        BinaryPrimitives.WriteUInt32LittleEndian(into[at..], frame.Checksum);
+        pendingLength += at + 4;
+        seconds = frame.Seconds;
+        clock = frame.ClockTicks;
+    }
+
+    /// <summary>
+    /// Ends the frames (marked cut off when frames were left out, or when <paramref name="cutOff"/> says the
+    /// run went on past them), fills in their length and appends the SHA-256: the output then holds the
+    /// whole file, and is left open. Throws the error of a write that failed.
+    /// </summary>
+    public void Finish(bool cutOff = false)
+    {
+        if (finished)
+            throw new InvalidOperationException("The replay is finished.");
+        finished = true;
+        if (failure is not null)
+            throw new IOException(failure.Message, failure);
+        pending[pendingLength++] = ReplayFile.EndTag;
+        pendingLength += WriteVarint(pending.AsSpan(pendingLength), (ulong)Count);
+        pending[pendingLength++] = CutOff || cutOff ? (byte)1 : (byte)0;
+        Flush();
+        if (failure is not null)
+            throw new IOException(failure.Message, failure);
+        deflate.Dispose();
+        var end = output.Position;
+        var length = end - lengthAt - LengthBytes;
+        if (length > int.MaxValue)
+            throw new IOException("the frames pack to more than 2 GiB");
+        // A varint of five bytes, the last with the top bits: what any reader of 7-bit varints reads as the number.
+        Span<byte> padded = stackalloc byte[LengthBytes];
+        for (var i = 0; i < LengthBytes; i++)
+            padded[i] = (byte)((int)((length >> (7 * i)) & 0x7F) | (i < LengthBytes - 1 ? 0x80 : 0));
+        output.Position = lengthAt;
+        output.Write(padded);
+        output.Position = 0;
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var chunk = new byte[1 << 16];
+        for (var left = end; left > 0;)
+        {
+            var read = output.Read(chunk, 0, (int)Math.Min(chunk.Length, left));
+            if (read == 0)
+                throw new IOException("the replay ended while its hash was taken");
+            hash.AppendData(chunk, 0, read);
+            left -= read;
+        }
+        output.Position = end;
+        output.Write(hash.GetHashAndReset());
+        output.Flush();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            deflate.Dispose();
+        }
+        catch (IOException)
+        {
+            // An unfinished file is thrown away by its owner; what deflate still held is of no use.
+        }
+    }
+
+    private void Flush()
+    {
+        try
+        {
+            if (failure is null)
+                deflate.Write(pending, 0, pendingLength);
+        }
+        catch (IOException e)
+        {
+            failure = e;
+        }
+        pendingLength = 0;
+    }
+
+    private static int WriteVarint(Span<byte> into, ulong v)
+    {
+        var at = 0;
+        for (; v >= 0x80; v >>= 7)
+            into[at++] = (byte)(v | 0x80);
+        into[at++] = (byte)v;
+        return at;
+    }
+
+    private static int EncodeInput(RawInput input, Span<byte> into)
+    {
+        var bits = (input.HasPointer ? 1 : 0) | (input.PrimaryDown ? 2 : 0) | (input.GamepadBack ? 4 : 0) | (input.InBackground ? 8 : 0);
+        var at = 0;
+        into[at++] = (byte)bits;
+        foreach (var f in (ReadOnlySpan<float>)[input.Pointer.X, input.Pointer.Y, input.Screen.X, input.Screen.Y])
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(into[at..], f);
+            at += 4;
+        }
+        // Counts are never negative; a device that says so reports 0.
+        foreach (var n in (ReadOnlySpan<int>)[input.Presses, input.Releases, input.TouchCount])
+            at += WriteVarint(into[at..], (uint)Math.Max(0, n));
+        into[at++] = (byte)input.Keys;
+        BinaryPrimitives.WriteSingleLittleEndian(into[at..], input.StickX);
+        return at + 4;
+    }
+}
+
+/// <summary>
+/// A file made new beside its target and moved over it whole once written (<see cref="Commit"/>), so a
+/// half-written file never stands at the target's name; let go of without a commit, it is removed.
+/// </summary>
+public sealed class StagedFile : IDisposable
+{
+    private bool committed;
+
+    private StagedFile(string target, string temporary, FileStream stream)
+    {
+        Target = target;
+        Temporary = temporary;
+        Stream = stream;
+    }
+
+    public string Target { get; }
+
+    public string Temporary { get; }
+
+    /// <summary>The temporary file, open to read and write.</summary>
+    public FileStream Stream { get; }
+
+    /// <summary>Makes <c><paramref name="path"/>.tmp</c> new (and the folder, if missing).</summary>
+    public static StagedFile Create(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        var temporary = full + ".tmp";
+        // Made new, never opened where it stands: a link left there would be written through.
+        File.Delete(temporary);
+        return new StagedFile(full, temporary, new FileStream(temporary, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None));
+    }
+
+    /// <summary>Flushes the file to the disk and renames it over the target.</summary>
+    public void Commit()
+    {
+        Stream.Flush(flushToDisk: true);
+        Stream.Dispose();
+        File.Move(Temporary, Target, overwrite: true);
+        committed = true;
+    }
+
+    public void Dispose()
+    {
+        if (committed)
+            return;
+        Stream.Dispose();
+        try
+        {
+            File.Delete(Temporary);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only the temporary file; the next one made there replaces it.
+        }
     }
 }

@@ -5,13 +5,16 @@ namespace Quorvel.Engine.Input;
 /// <summary>
 /// Plays a recorded run back into a world built as the recorded one was (same seed, flags, save): each
 /// frame gets the recorded length (<see cref="TryNextFrame"/>), clock and raw input in place of the
-/// device's, and the world's checksum after it is compared with the recorded one.
+/// device's, and the world's checksum after it is compared with the recorded one. The frames are taken
+/// in order, one at a time, so a replay read from a file is never unpacked whole.
 /// </summary>
-public sealed class RunReplayer : IRawInputFilter
+public sealed class RunReplayer : IRawInputFilter, IDisposable
 {
     private readonly World world;
     private readonly HeldClock held;
-    private readonly ReplayFile replay;
+    private readonly IEnumerator<ReplayFrame> frames;
+    private readonly int count;
+    private ReplayFrame frame;
     private int next;
     private bool inFrame;
 
@@ -19,7 +22,8 @@ public sealed class RunReplayer : IRawInputFilter
     {
         this.world = world;
         this.held = held;
-        this.replay = replay;
+        frames = replay.Frames.GetEnumerator();
+        count = replay.Frames.Count;
         held.UtcTicks = replay.Header.StartTicks;
         pipeline.RawFilter = this;
         world.FrameEnded += OnFrameEnded;
@@ -32,16 +36,22 @@ public sealed class RunReplayer : IRawInputFilter
     public int? DivergedAt { get; private set; }
 
     /// <summary>Every recorded frame has been played without a difference.</summary>
-    public bool Finished => DivergedAt is null && next >= replay.Frames.Count;
+    public bool Finished => DivergedAt is null && next >= count;
 
     /// <summary>The length of the next frame to tick; false when the recording is over or the run went another way.</summary>
     public bool TryNextFrame(out double seconds)
     {
         seconds = 0;
-        if (DivergedAt is not null || next >= replay.Frames.Count)
+        if (DivergedAt is not null || next >= count)
             return false;
-        seconds = replay.Frames[next].Seconds;
-        inFrame = true;
+        if (!inFrame)
+        {
+            if (!frames.MoveNext())
+                throw new InvalidOperationException("The replay holds fewer frames than it says.");
+            frame = frames.Current;
+            inFrame = true;
+        }
+        seconds = frame.Seconds;
         return true;
     }
 
@@ -51,19 +61,20 @@ public sealed class RunReplayer : IRawInputFilter
             return;
         if (!inFrame)
             throw new InvalidOperationException("A replayed frame ran without TryNextFrame.");
-        var frame = replay.Frames[next];
         held.UtcTicks = frame.ClockTicks;
         raw = frame.Input;
     }
+
+    public void Dispose() => frames.Dispose();
 
     private void OnFrameEnded()
     {
         if (!inFrame)
             return;
         inFrame = false;
-        var frame = replay.Frames[next++];
+        next++;
         // A world that quits before the recording ends went another way too.
-        var quitEarly = world.QuitRequested && next < replay.Frames.Count;
+        var quitEarly = world.QuitRequested && next < count;
         if (DivergedAt is null && (WorldChecksum.Of(world) != frame.Checksum || quitEarly))
             DivergedAt = next;
     }
