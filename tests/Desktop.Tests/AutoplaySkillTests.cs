@@ -70,7 +70,8 @@ public class AutoplaySkillTests
         Assert.True(SaveRules.BestLevel(save) >= 9, $"the run reached level {SaveRules.BestLevel(save)}");
         var replay = GameRun.Start("--headless", "--replay", record, "--data-dir", data);
 
+        // The recording keeps the most frames a replay holds; the run went on past them.
         Assert.True(replay.ExitCode == 0, replay.Stderr);
-        Assert.Contains("TowerDrop: replay of 250000 frames played as recorded", replay.StderrLines);
+        Assert.Contains($"TowerDrop: replay of {ReplayFile.MaxFrames} frames played as recorded (the recording was cut off there; the run went on)", replay.StderrLines);
     }
 }
