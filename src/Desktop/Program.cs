@@ -9,6 +9,8 @@ using Quorvel.Engine.Services;
 using Quorvel.Engine.Storage;
 using Quorvel.Scenes;
 
+// Before anything reads the local time or formats a number: an odd locale must not stop the start.
+ProcessLocale.Settle(new ConsoleLog());
 if (IconFile.Run(args) is { } iconExit)
     return iconExit;
 ProcessClock.Begin();
