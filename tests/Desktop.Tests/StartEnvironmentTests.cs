@@ -3,8 +3,11 @@ using Quorvel.Engine.Input;
 
 namespace Quorvel.Desktop.Tests;
 
-/// <summary>The locale the game is started under: odd values start it all the same, good ones still pick its language.</summary>
-public class LocaleTests
+/// <summary>
+/// What the game inherits from whoever starts it: the locale (odd values start it all the same, good ones
+/// still pick its language) and signals set to be ignored.
+/// </summary>
+public class StartEnvironmentTests
 {
     private const string Unset = "(unset)";
 
@@ -50,5 +53,25 @@ public class LocaleTests
             Assert.StartsWith($"warning: the locale {warned}=", Assert.Single(aboutTheLocale));
         var spoken = ReplayFile.Read(File.ReadAllBytes(record)).Header.Flags["language"];
         Assert.Equal(texts, LanguageCodes.Names[LanguageCodes.FromCultureTag(spoken)]);
+    }
+
+    // 2: Ctrl-C in the terminal; 15: the end of the session. A shell's background job starts with both
+    // ignored; the player's Ctrl-C or a plain kill still ends the frame, saves and keeps the last run.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(15)]
+    public void AGameStartedWithItsStopSignalsIgnoredStillStopsCleanlyOnThem(int signal)
+    {
+        using var dir = new TempDir();
+        using var game = GameRun.LaunchIgnoring([2, 15], "--headless", "--scene", "GameScene", "--autoplay", "--frames", "100000000", "--data-dir", dir.Path);
+        game.WaitUntil(() => File.Exists(dir.File("prefs.json")), TimeSpan.FromSeconds(30), "the first save");
+
+        game.Signal(signal);
+        // Ignored, the signal would leave it running to the end of the wait.
+        var run = game.Finish(TimeSpan.FromSeconds(30));
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var replay = GameRun.Start("--headless", "--replay", dir.File(Replays.LastRunFileName));
+        Assert.True(replay.ExitCode == 0, replay.Stderr);
     }
 }
