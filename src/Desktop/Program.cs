@@ -176,8 +176,9 @@ int? Prepare(World world)
 
 // A shell starts its background jobs with Ctrl-C ignored, an ignored signal stays ignored across exec,
 // and the runtime puts no Ctrl-C handler in place when SIGINT was ignored as it set its handlers up: such
-// a game could be stopped only by killing it unsaved. Ctrl-C always stops the game cleanly. (SIGTERM
-// needs no such care: the runtime takes it over whatever it was at the start.)
+// a game could be stopped only by killing it unsaved. Put back to the default first, SIGINT gets the
+// handler above like in any terminal, so Ctrl-C always stops the game cleanly. (SIGTERM needs no such
+// care: the runtime takes it over whatever it was at the start.)
 static void TakeBackCtrlC()
 {
     if (OperatingSystem.IsWindows())
