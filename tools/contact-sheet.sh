@@ -44,16 +44,42 @@ shot() {
     "$exe" --data-dir "$dir" --language "$lang" --frames "$frames" --screenshot "$out/$lang-$name.png" "$@" >/dev/null 2>&1 || true
 }
 
+# One frame of a run played on the fixed clock, drawn in a window: the run is recorded headless and
+# its replay shown, so the frame is the one a headless probe found, however fast the window draws.
+# NAME FRAMES DATA ARGS...
+replayed_shot() {
+    local name=$1 frames=$2 dir=$3; shift 3
+    local record="$work/$lang-$name.replay"
+    "$exe" --headless --data-dir "$dir" --language "$lang" --frames "$frames" --record "$record" "$@" >/dev/null 2>&1 || true
+    "$exe" --replay "$record" --data-dir "$dir" --screenshot "$out/$lang-$name.png" >/dev/null 2>&1 || true
+}
+
+# Whether CONDITION on the save holds after FRAMES frames of a headless run on the fixed clock.
+holds_after() { # FRAMES SEED LEVEL GREP ARGS...
+    local f=$1 seed=$2 level=$3 pattern=$4; shift 4
+    local dir; dir=$(data_dir probe "$level" 0 0 5)
+    "$exe" --headless --scene GameScene --seed "$seed" --frames "$f" --data-dir "$dir" "$@" >/dev/null 2>&1 || true
+    grep -q "$pattern" "$dir/prefs.json"
+}
+
 # The frame, in a headless run on the fixed clock, at which CONDITION on the save first holds.
 first_frame_where() { # SEED LEVEL FROM STEP LIMIT GREP ARGS...
     local seed=$1 level=$2 from=$3 step=$4 limit=$5 pattern=$6; shift 6
     local f
     for f in $(seq "$from" "$step" "$limit"); do
-        local dir; dir=$(data_dir probe "$level" 0 0 5)
-        "$exe" --headless --scene GameScene --seed "$seed" --frames "$f" --data-dir "$dir" "$@" >/dev/null 2>&1 || true
-        if grep -q "$pattern" "$dir/prefs.json"; then echo "$f"; return; fi
+        if holds_after "$f" "$seed" "$level" "$pattern" "$@"; then echo "$f"; return; fi
     done
     echo 0
+}
+
+# The same, found by halving: CONDITION does not hold after LOW frames and holds after HIGH.
+first_frame_between() { # SEED LEVEL LOW HIGH GREP ARGS...
+    local seed=$1 level=$2 low=$3 high=$4 pattern=$5; shift 5
+    while [ $((high - low)) -gt 1 ]; do
+        local mid=$(( (low + high) / 2 ))
+        if holds_after "$mid" "$seed" "$level" "$pattern" "$@"; then high=$mid; else low=$mid; fi
+    done
+    echo "$high"
 }
 
 # A seed whose first level drops the untouched ball onto a red platform soon.
@@ -65,8 +91,13 @@ for s in $(seq 1 40); do
 done
 hit=$(first_frame_where "$enemy_seed" 1 10 10 300 'healthLifes\\":4')
 hit=$(first_frame_where "$enemy_seed" 1 $((hit - 9)) 1 "$hit" 'healthLifes\\":4')
-# The built-in player wins level 1; the level changes 1.5 s after the ball lands on the finish.
+# The built-in player wins level 1; the next level is built 1.5 s (90 frames) after the ball lands
+# on the finish, and saved as the best at that frame.
 won=$(first_frame_where 1 1 60 60 3000 '"maxLevel": *2' --autoplay)
+won=$(first_frame_between 1 1 $((won - 60)) "$won" '"maxLevel": *2' --autoplay)
+
+# The labels' font: ImageMagick's default (Helvetica) is missing where Ghostscript's fonts are not installed.
+label_font=$(fc-match -f '%{file}' sans 2>/dev/null || true)
 
 for lang in en ru; do
     shot menu 90 "$(data_dir menu 3 0 0 5)"
@@ -78,7 +109,8 @@ for lang in en ru; do
     shot splat 292 "$(data_dir splat 1 0 0 5)" --scene GameScene --seed 2
     shot enemy-hit $((hit + 1)) "$(data_dir hit 1 0 0 5)" --scene GameScene --seed "$enemy_seed"
     shot enemy-hit-later $((hit + 6)) "$(data_dir hit2 1 0 0 5)" --scene GameScene --seed "$enemy_seed"
-    shot finish $((won - 60)) "$(data_dir finish 1 0 0 5)" --scene GameScene --autoplay --seed 1
+    # Half a second after the landing: the banner up, the confetti in the air.
+    replayed_shot finish $((won - 60)) "$(data_dir finish 1 0 0 5)" --scene GameScene --autoplay --seed 1
     shot game-over $((hit + 150)) "$(data_dir over 1 0 0 1)" --scene GameScene --seed "$enemy_seed"
     shot landscape 240 "$(data_dir wide 2 0 0 5)" --scene GameScene --autoplay --seed 1 --windowed 1600x900
     shot tall 240 "$(data_dir tall 2 0 0 5)" --scene GameScene --autoplay --seed 1 --windowed 540x1200
@@ -96,6 +128,6 @@ for lang in en ru; do
 
     montage -label '%t' $(for n in menu countdown side above bounce splat enemy-hit enemy-hit-later finish game-over pause tall smallest-menu smallest-game landscape; do
         [ -f "$out/$lang-$n.png" ] && echo "$out/$lang-$n.png"; done) \
-        -geometry 360x640+6+6 -tile 8x -background '#22223A' -fill white "$out/contact-sheet-$lang.png"
+        ${label_font:+-font "$label_font"} -geometry 360x640+6+6 -tile 8x -background '#22223A' -fill white "$out/contact-sheet-$lang.png"
     echo "contact sheet: $out/contact-sheet-$lang.png"
 done

@@ -9,6 +9,10 @@ using Quorvel.Engine.Services;
 using Quorvel.Engine.Storage;
 using Quorvel.Scenes;
 
+// First of all, before the console is touched: that is when the runtime sets up its signal handlers.
+TakeBackCtrlC();
+// Before anything reads the local time or formats a number: an odd locale must not stop the start.
+ProcessLocale.Settle(new ConsoleLog());
 if (IconFile.Run(args) is { } iconExit)
     return iconExit;
 ProcessClock.Begin();
@@ -173,6 +177,23 @@ int? Prepare(World world)
     TowerDropGame.Start(world, scene);
     replays.Attach(world);
     return null;
+}
+
+// A shell starts its background jobs with Ctrl-C ignored, an ignored signal stays ignored across exec,
+// and the runtime puts no Ctrl-C handler in place when SIGINT was ignored as it set its handlers up: such
+// a game could be stopped only by killing it unsaved. Put back to the default first, SIGINT gets the
+// handler above like in any terminal, so Ctrl-C always stops the game cleanly. (SIGTERM needs no such
+// care: the runtime takes it over whatever it was at the start.)
+static void TakeBackCtrlC()
+{
+    if (OperatingSystem.IsWindows())
+        return;
+    const int SignalInterrupt = 2;
+    const nint DefaultAction = 0;
+    signal(SignalInterrupt, DefaultAction);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern nint signal(int signal, nint handler);
 }
 
 // Where the platform has no such signal, the game just has no such way to be stopped.

@@ -17,6 +17,23 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
     public static RunningGame Launch(IDictionary<string, string?>? environment, params string[] args) =>
         new(Process.Start(Info(AppContext.BaseDirectory, environment, args))!);
 
+    /// <summary>
+    /// Starts the game with <paramref name="signals"/> (by number) ignored, as a shell starts its
+    /// background jobs, and returns at once.
+    /// </summary>
+    public static RunningGame LaunchIgnoring(int[] signals, params string[] args)
+    {
+        var start = Info(AppContext.BaseDirectory, null, args);
+        // An ignored signal stays ignored across exec: the shell sets them aside and becomes the game.
+        var trap = $"trap '' {string.Join(' ', signals)}; exec \"$0\" \"$@\"";
+        string[] command = ["-c", trap, start.FileName, .. start.ArgumentList];
+        start.FileName = "/bin/sh";
+        start.ArgumentList.Clear();
+        foreach (var a in command)
+            start.ArgumentList.Add(a);
+        return new(Process.Start(start)!);
+    }
+
     /// <summary>The lines the game wrote to standard error.</summary>
     public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -134,12 +151,15 @@ public sealed class RunningGame : IDisposable
         return Finish();
     }
 
-    public GameRun Finish()
+    public GameRun Finish() => Finish(TimeSpan.FromMinutes(2));
+
+    /// <summary>Waits for the game to exit; one still running after <paramref name="within"/> is killed and the test fails.</summary>
+    public GameRun Finish(TimeSpan within)
     {
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!process.WaitForExit(within))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within 2 minutes");
+            throw new TimeoutException($"the game did not exit within {within.TotalSeconds} s");
         }
         process.WaitForExit();
         lock (stdout)

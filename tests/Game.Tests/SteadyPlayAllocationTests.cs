@@ -25,7 +25,12 @@ public class SteadyPlayAllocationTests
     // saved points record and the three timed continuations (finish, countdown) with their routines.
     private const long LevelChangeBytes = 2048;
 
-    private sealed record Run(List<int> Builds, List<(int Frame, long Bytes)> Allocating, List<int> CardCopies);
+    private const int Frames = 10_000;
+
+    // Runs of the same play, the first and the ones that follow when it did not pass.
+    private const int MostRuns = 3;
+
+    private sealed record Run(List<int> Builds, long[] Bytes, List<int> CardCopies);
 
     private static int CardCopies(PlayLoop play) =>
         play.World.Objects.Count(o => o.IsAlive && o.GetComponent<Quorvel.Level.BonusCardRotationController>() is not null);
@@ -40,49 +45,66 @@ public class SteadyPlayAllocationTests
         play.Host.RunFrames(8000);
         builds.Clear();
 
-        var allocating = new List<(int Frame, long Bytes)>(capacity: 256);
+        var bytes = new long[Frames];
         var cards = new List<int> { CardCopies(play) };
-        for (frame = 0; frame < 10_000; frame++)
+        for (frame = 0; frame < Frames; frame++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             play.Host.RunFrame();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes != 0)
-                allocating.Add((frame, bytes));
+            bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         cards.Add(CardCopies(play));
-        return new Run(builds, allocating, cards);
+        return new Run(builds, bytes, cards);
     }
 
-    private bool InLevelChange(Run run, int frame) =>
-        run.Builds.Any(b => frame >= b - LevelChangeBefore && frame <= b + LevelChangeAfter);
+    private static bool InLevelChange(List<int> builds, int frame) =>
+        builds.Any(b => frame >= b - LevelChangeBefore && frame <= b + LevelChangeAfter);
+
+    private static long LevelChangeTotal(long[] bytes, int build)
+    {
+        long total = 0;
+        for (var f = Math.Max(0, build - LevelChangeBefore); f <= Math.Min(bytes.Length - 1, build + LevelChangeAfter); f++)
+            total += bytes[f];
+        return total;
+    }
+
+    private static List<int> AllocatingOutsideTheLevelChanges(List<int> builds, long[] bytes) =>
+        Enumerable.Range(0, bytes.Length).Where(f => bytes[f] != 0 && !InLevelChange(builds, f)).ToList();
+
+    private static bool WithinTheBudgets(List<int> builds, long[] bytes) =>
+        AllocatingOutsideTheLevelChanges(builds, bytes).Count == 0 && builds.All(b => LevelChangeTotal(bytes, b) <= LevelChangeBytes);
+
+    private static string Listed(long[] bytes) =>
+        string.Join(", ", Enumerable.Range(0, bytes.Length).Where(f => bytes[f] != 0).Select(f => $"{f}:{bytes[f]}"));
 
     [Fact]
     public void TenThousandFramesOfAutoplayAfterAWarmUpAllocateNothingOutsideTheLevelChanges()
     {
-        var run = Play();
-        output.WriteLine($"levels built at {string.Join(", ", run.Builds)}; {run.Allocating.Count} frames allocated {run.Allocating.Sum(a => a.Bytes)} B: "
-            + string.Join(", ", run.Allocating.Select(a => $"{a.Frame}:{a.Bytes}")));
-        Assert.True(run.Builds.Count >= 2, $"only {run.Builds.Count} levels built in the measured frames");
+        // The game is deterministic: what it allocates comes back on the same frames of every run of the
+        // same play. The runtime also allocates on this thread now and then, at moments of its own (code
+        // moved to a faster tier, something made on first use, its own upkeep while other tests run
+        // alongside), anywhere in a run and a few KB at a time; a run started after it, warm, does not
+        // meet the same moment on the same frame. So what the game allocated at a frame is the least any
+        // run allocated there, and a play that fails its budgets is played again to find out: a `new` of
+        // the game's in a frame is in every run and still fails.
+        var first = Play();
+        output.WriteLine($"levels built at {string.Join(", ", first.Builds)}; allocated at: {Listed(first.Bytes)}");
+        Assert.True(first.Builds.Count >= 2, $"only {first.Builds.Count} levels built in the measured frames");
         // Every card the platforms can hold at once was made with the pools.
-        Assert.Equal(run.CardCopies[0], run.CardCopies[1]);
+        Assert.Equal(first.CardCopies[0], first.CardCopies[1]);
 
-        var elsewhere = run.Allocating.Where(a => !InLevelChange(run, a.Frame)).ToList();
-        if (elsewhere.Count > 0)
+        var game = first.Bytes;
+        for (var runs = 1; runs < MostRuns && !WithinTheBudgets(first.Builds, game); runs++)
         {
-            // The game is deterministic: its own garbage comes back on the same frame of the same run.
-            // Once in a while the runtime allocates on this thread at a moment of its own (code moved
-            // to a faster tier while other tests run alongside); a second run tells the two apart.
             var again = Play();
-            output.WriteLine("second run allocated at: " + string.Join(", ", again.Allocating.Select(a => $"{a.Frame}:{a.Bytes}")));
-            elsewhere = elsewhere.Where(a => again.Allocating.Contains(a)).ToList();
+            output.WriteLine($"run {runs + 1} allocated at: {Listed(again.Bytes)}");
+            Assert.Equal(first.Builds, again.Builds);
+            for (var f = 0; f < Frames; f++)
+                game[f] = Math.Min(game[f], again.Bytes[f]);
         }
-        Assert.Empty(elsewhere);
 
-        foreach (var build in run.Builds)
-        {
-            var bytes = run.Allocating.Where(a => a.Frame >= build - LevelChangeBefore && a.Frame <= build + LevelChangeAfter).Sum(a => a.Bytes);
-            Assert.InRange(bytes, 0, LevelChangeBytes);
-        }
+        Assert.Empty(AllocatingOutsideTheLevelChanges(first.Builds, game).Select(f => (Frame: f, Bytes: game[f])));
+        foreach (var build in first.Builds)
+            Assert.InRange(LevelChangeTotal(game, build), 0, LevelChangeBytes);
     }
 }
