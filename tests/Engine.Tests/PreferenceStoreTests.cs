@@ -3,6 +3,7 @@ using System.Text.Json;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Services;
 using Quorvel.Engine.Storage;
+using Quorvel.Engine.Testing;
 
 namespace Quorvel.Engine.Tests;
 
@@ -255,9 +256,11 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         File.WriteAllText(PrefsFile, save);
         var original = File.ReadAllBytes(PrefsFile);
-        // A folder where the lock file belongs: the lock is refused as in a folder the player may not write.
+        // A lock file left by an earlier run that may not be written now: the lock is refused as in a
+        // folder the player may not write.
         var lockPath = Path.Combine(folder, FilePreferenceStore.LockFileName);
-        Directory.CreateDirectory(lockPath);
+        File.WriteAllText(lockPath, "");
+        using var refusal = WriteRefusal.On(lockPath);
         var store = OpenStore();
         var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock, log: log)) { FrameLinkedClock = clock };
         store.SetInt("maxLevel", 82);
@@ -271,7 +274,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.StartsWith($"error: preferences: cannot lock the data folder {folder} (", said, StringComparison.Ordinal);
         Assert.EndsWith(savesOnceItCan ? "progress cannot be saved for now, trying again after 1, 2, 4 ... up to 60 s" : "this run will not be saved", said, StringComparison.Ordinal);
 
-        Directory.Delete(lockPath);
+        refusal.Dispose();
         host.RunSeconds(70);
 
         Assert.Equal(savesOnceItCan, store.SavesToFile);
