@@ -377,7 +377,11 @@ public sealed class PreferenceStoreTests : IDisposable
             OddEntries[what](path, missing);
             var before = Describe(path);
 
-            // Opened the ordinary way, a pipe at the save would keep the start waiting for ever.
+            // Opened the ordinary way, a pipe at the save would keep the start waiting for ever: both the
+            // bytes a recording starts from and the store's own read come back at once.
+            var recorded = Task.Run(() => FilePreferenceStore.ReadSaveBytes(folder));
+            Assert.Same(recorded, await Task.WhenAny(recorded, Task.Delay(TimeSpan.FromSeconds(30))));
+            Assert.Null(await recorded);
             var opening = Task.Run(OpenStore);
             Assert.Same(opening, await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(30))));
             var store = await opening;
