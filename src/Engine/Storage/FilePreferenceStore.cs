@@ -258,8 +258,9 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     }
 
     /// <summary>
-    /// The bytes of the save in <paramref name="dataFolder"/> as a store would read them; null when there
-    /// is none, or what stands there is not a file a store reads (see <see cref="NotASaveFile"/>).
+    /// The bytes of the save in <paramref name="dataFolder"/> as a store would read them, never waiting on
+    /// a pipe; null when there is none, or what stands there is not a file a store reads (see
+    /// <see cref="ReadSave"/>).
     /// </summary>
     public static byte[]? ReadSaveBytes(string dataFolder) => ReadSave(Path.Combine(dataFolder, FileName), out _);
 
