@@ -272,7 +272,7 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose()
     {
-        World.Services.Prefs.Save();
+        World.SavePreferencesAtExit();
         scene?.Dispose();
         widgets?.Dispose();
         pictures?.Dispose();

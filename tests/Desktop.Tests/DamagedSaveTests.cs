@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Quorvel.Engine.Storage;
 
 namespace Quorvel.Desktop.Tests;
 
@@ -136,6 +137,70 @@ public class DamagedSaveTests
         Assert.InRange(new FileInfo(dir.File("last-run.replay")).Length, 1, 1 << 20);
     }
 
+    /// <summary>What is put at one of the paths where the game keeps its save, given a path outside the data folder where nothing is.</summary>
+    private static readonly Dictionary<string, (Action<string, string> Put, string Reason)> OddEntries = new()
+    {
+        ["a folder"] = ((path, _) =>
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "notes.txt"), "the player's");
+        }, "a folder, not a file"),
+        // A link is never followed, nor anything made where it points.
+        ["a link to a missing path"] = ((path, missing) => File.CreateSymbolicLink(path, missing), "a symbolic link, not a file"),
+        // Opened the ordinary way, a pipe keeps the start waiting for a writer for ever.
+        ["a named pipe"] = ((path, _) => Assert.Equal(0, mkfifo(path, Convert.ToInt32("600", 8))), "a pipe or a device, not a file"),
+    };
+
+    public static TheoryData<string, string> OddEntryCases()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var what in OddEntries.Keys)
+        {
+            foreach (var at in new[] { "prefs.json", "prefs.json.tmp", "prefs.json.lock" })
+                cases.Add(what, at);
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(OddEntryCases))]
+    public void AnOddEntryWhereTheSaveIsKeptIsSetAsideOnceAndTheGamePlaysAndSaves(string what, string at)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var (put, reason) = OddEntries[what];
+        using var dir = new TempDir();
+        using var elsewhere = new TempDir();
+        var save = dir.File("prefs.json");
+        // A save beside the odd entry, unless the entry is in the save's own place.
+        if (at != "prefs.json")
+            File.WriteAllText(save, Save(""));
+        put(dir.File(at), Path.Combine(elsewhere.Path, "missing"));
+        var original = Describe(dir.File(at));
+
+        var run = GameRun.Start("--headless", "--scene", "GameScene", "--autoplay", "--seed", "1", "--frames", "2000", "--data-dir", dir.Path);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stdout + run.Stderr);
+        var aside = Path.GetFileName(Assert.Single(Directory.GetFileSystemEntries(dir.Path, "*.damaged-*")));
+        Assert.StartsWith(at + ".damaged-", aside, StringComparison.Ordinal);
+        Assert.Equal(original, Describe(dir.File(aside)));
+        var said = Assert.Single(run.StderrLines, l => !l.StartsWith("Next level move", StringComparison.Ordinal));
+        Assert.StartsWith($"warning: preferences: {at} is damaged ({reason}); moved aside as {aside}", said, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere.Path));
+        // The save and its lock are plain files again, and the level played was stored: the game played on and saved.
+        foreach (var own in new[] { "prefs.json", "prefs.json.lock" })
+            Assert.StartsWith("file ", Describe(dir.File(own)), StringComparison.Ordinal);
+        Assert.False(File.Exists(dir.File("prefs.json.tmp")) || Directory.Exists(dir.File("prefs.json.tmp")));
+        var text = File.ReadAllText(save);
+        Assert.Empty(SaveRules.Problems(text));
+        Assert.Equal((at == "prefs.json" ? 1 : StoredLevel) + 1, SaveRules.BestLevel(text));
+        Assert.InRange(new FileInfo(dir.File("last-run.replay")).Length, 1, 1 << 20);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
+
     /// <summary>The text of the record the log line should hold: the value under the key that <paramref name="reason"/> names, or the lives record.</summary>
     private static string RecordIn(string save, string reason)
     {
@@ -152,6 +217,14 @@ public class DamagedSaveTests
             return "link to " + target;
         if (Directory.Exists(path))
             return "folder of " + string.Join(",", Directory.GetFileSystemEntries(path).Select(p => Path.GetFileName(p) + ":" + File.ReadAllText(p)));
-        return "file " + Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
+        try
+        {
+            // Through the game's own reader, so that a pipe is told apart without waiting on it.
+            return "file " + Convert.ToHexString(SHA256.HashData(PlainFile.ReadAllBytes(path, long.MaxValue)));
+        }
+        catch (NotAPlainFileException e)
+        {
+            return e.Message;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.Versioning;
 using Quorvel.Engine.Storage;
+using Quorvel.Engine.Testing;
 
 namespace Quorvel.Desktop.Tests;
 
@@ -97,33 +98,34 @@ public class UnwritableDataFolderTests
 
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
 
-    /// <summary>The first line the game says about it, and something in the way, put there before the start and taken away during play.</summary>
-    public static TheoryData<string, string> InTheWay => new()
+    /// <summary>What keeps the game from saving for a while.</summary>
+    public enum Block
     {
-        // The lock cannot be taken: the start in a folder the player may not write.
-        { FilePreferenceStore.LockFileName, "cannot lock the data folder" },
-        // The lock is taken, but no save can be written: a folder the player may not write any more, or a full disk.
-        { FilePreferenceStore.FileName + ".tmp", "could not save" },
-    };
+        /// <summary>The lock cannot be taken: a lock file left by an earlier run that may not be written now, as at the start in a folder the player may not write.</summary>
+        LockRefused,
+
+        /// <summary>The lock is taken, but no save can be written: a folder put where the temporary file is made once the game plays, as a full disk would refuse it.</summary>
+        SaveRefused,
+    }
 
     [Theory]
-    [MemberData(nameof(InTheWay))]
-    public void TheGamePlaysOnSaysOnceItCannotSaveAndSavesOnceItCan(string blocked, string said)
+    [InlineData(Block.LockRefused, "cannot lock the data folder")]
+    [InlineData(Block.SaveRefused, "could not save")]
+    public void TheGamePlaysOnSaysOnceItCannotSaveAndSavesOnceItCan(Block block, string said)
     {
         using var dir = new TempDir();
         var save = new SaveFolder(dir);
         File.WriteAllText(save.PrefsFile, "{\"ints\":{\"maxLevel\":2},\"strings\":{}}");
-        // A folder: not even root can open it as a file.
-        Directory.CreateDirectory(dir.File(blocked));
+        using var blocked = new Blocker(save, block);
 
         using var game = GameRun.Launch("--headless", "--scene", "GameScene", "--autoplay", "--seed", "1", "--frames", Forever, "--data-dir", dir.Path);
-        game.WaitForLog(said, Patience);
-        game.WaitForLog("Next level move = 4", Patience);
+        var stored = blocked.WaitUntilSavingFails(game, said);
+        game.WaitForLog($"Next level move = {stored + 2}", Patience);
         // Past the first tries again, each put off longer than the one before.
         Thread.Sleep(TimeSpan.FromSeconds(1.5));
-        Assert.Equal(2, SaveRules.BestLevel(save.Text()));
+        Assert.Equal(stored, SaveRules.BestLevel(save.Text()));
 
-        Directory.Delete(dir.File(blocked));
+        blocked.Lift();
         game.WaitForLog("works again", Patience);
         game.Interrupt();
         var run = game.Finish();
@@ -135,7 +137,84 @@ public class UnwritableDataFolderTests
         Assert.Contains("works again", lines[1], StringComparison.Ordinal);
         var text = save.Text();
         Assert.Empty(SaveRules.Problems(text));
-        Assert.True(SaveRules.BestLevel(text) >= 4, text);
+        Assert.True(SaveRules.BestLevel(text) >= stored + 2, text);
+    }
+
+    [Theory]
+    [InlineData(2)] // Ctrl+C
+    [InlineData(15)] // the end of a session
+    public void AQuitJustAfterTheDiskIsFreedSavesTheWholeRun(int signal) => QuitJustAfterTheDiskIsFreed(["--headless"], signal);
+
+    /// <summary>
+    /// Saving fails while the game plays on; the disk is freed and the player quits at once, while the
+    /// back-off still puts the next try seconds away: the save holds the whole run all the same.
+    /// </summary>
+    internal static void QuitJustAfterTheDiskIsFreed(string[] mode, int signal)
+    {
+        using var dir = new TempDir();
+        var save = new SaveFolder(dir);
+        File.WriteAllText(save.PrefsFile, "{\"ints\":{\"maxLevel\":2},\"strings\":{}}");
+        using var blocked = new Blocker(save, Block.SaveRefused);
+
+        using var game = GameRun.Launch([.. mode, "--scene", "GameScene", "--autoplay", "--seed", "1", "--frames", Forever, "--data-dir", dir.Path]);
+        var stored = blocked.WaitUntilSavingFails(game, "could not save");
+        // A level further than the save: the run now holds more than the disk.
+        game.WaitForLog($"Next level move = {stored + 1}", Patience);
+        Assert.Equal(stored, SaveRules.BestLevel(save.Text()));
+
+        blocked.Lift();
+        game.Signal(signal);
+        var run = game.Finish();
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.DoesNotContain(run.StderrLines, l => l.Contains("could not be saved", StringComparison.Ordinal));
+        var text = save.Text();
+        Assert.Empty(SaveRules.Problems(text));
+        Assert.True(SaveRules.BestLevel(text) >= stored + 1, text);
+    }
+
+    /// <summary>Puts a <see cref="Block"/> in the game's way and takes it away again.</summary>
+    private sealed class Blocker : IDisposable
+    {
+        private readonly SaveFolder save;
+        private readonly Block block;
+        private readonly WriteRefusal? refusal;
+
+        public Blocker(SaveFolder save, Block block)
+        {
+            this.save = save;
+            this.block = block;
+            if (block == Block.LockRefused)
+            {
+                File.WriteAllText(save.LockFile, "");
+                refusal = WriteRefusal.On(save.LockFile);
+            }
+        }
+
+        private string Temporary => save.PrefsFile + ".tmp";
+
+        /// <summary>Blocks a save once the game plays, when that is the block, and waits until the game says saving fails; the best level stored until then.</summary>
+        public int WaitUntilSavingFails(RunningGame game, string said)
+        {
+            if (block == Block.SaveRefused)
+            {
+                // Once the run's first save is whole on the disk the store has set up its folder, so the folder stays in the way.
+                game.WaitUntil(() => SaveRules.Problems(save.Text()).Count == 0, Patience, "the run's first save");
+                Directory.CreateDirectory(Temporary);
+            }
+            game.WaitForLog(said, Patience);
+            return SaveRules.BestLevel(save.Text());
+        }
+
+        public void Lift()
+        {
+            if (refusal is not null)
+                refusal.Dispose();
+            else
+                Directory.Delete(Temporary);
+        }
+
+        public void Dispose() => refusal?.Dispose();
     }
 
     [NotRootTheory]
@@ -170,4 +249,13 @@ public class UnwritableDataFolderTests
             File.SetUnixFileMode(dir.Path, writable);
         }
     }
+}
+
+/// <summary>The stop just after a full disk is freed, of a game in a window: its host saves on the way out the same way.</summary>
+[Collection("window")]
+public class WindowQuitAfterFullDiskTests
+{
+    [WindowFact]
+    public void AWindowedGameStoppedJustAfterTheDiskIsFreedSavesTheWholeRun() =>
+        UnwritableDataFolderTests.QuitJustAfterTheDiskIsFreed(["--windowed", "540x960"], signal: 15);
 }

@@ -20,7 +20,7 @@ public sealed class PlainFileTests : IDisposable
         Assert.Equal([1, 2, 3, 4], PlainFile.ReadAllBytes(path, maxBytes: 4));
         Assert.Throws<FileTooLargeException>(() => PlainFile.ReadAllBytes(path, maxBytes: 3));
         Assert.Throws<FileNotFoundException>(() => PlainFile.ReadAllBytes(Path.Combine(folder, "missing"), 4));
-        Assert.Throws<IOException>(() => PlainFile.ReadAllBytes(folder, 4));
+        Assert.Throws<NotAPlainFileException>(() => PlainFile.ReadAllBytes(folder, 4));
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public sealed class PlainFileTests : IDisposable
         var finished = await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30)));
 
         Assert.Same(read, finished);
-        Assert.Contains("not a file", Assert.IsType<IOException>(await read).Message);
+        Assert.Contains("not a file", Assert.IsType<NotAPlainFileException>(await read).Message);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Services;
 using Quorvel.Engine.Storage;
+using Quorvel.Engine.Testing;
 
 namespace Quorvel.Engine.Tests;
 
@@ -255,9 +256,11 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         File.WriteAllText(PrefsFile, save);
         var original = File.ReadAllBytes(PrefsFile);
-        // A folder where the lock file belongs: the lock is refused as in a folder the player may not write.
+        // A lock file left by an earlier run that may not be written now: the lock is refused as in a
+        // folder the player may not write.
         var lockPath = Path.Combine(folder, FilePreferenceStore.LockFileName);
-        Directory.CreateDirectory(lockPath);
+        File.WriteAllText(lockPath, "");
+        using var refusal = WriteRefusal.On(lockPath);
         var store = OpenStore();
         var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock, log: log)) { FrameLinkedClock = clock };
         store.SetInt("maxLevel", 82);
@@ -271,7 +274,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.StartsWith($"error: preferences: cannot lock the data folder {folder} (", said, StringComparison.Ordinal);
         Assert.EndsWith(savesOnceItCan ? "progress cannot be saved for now, trying again after 1, 2, 4 ... up to 60 s" : "this run will not be saved", said, StringComparison.Ordinal);
 
-        Directory.Delete(lockPath);
+        refusal.Dispose();
         host.RunSeconds(70);
 
         Assert.Equal(savesOnceItCan, store.SavesToFile);
@@ -305,6 +308,109 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(store.IsDirty);
         Assert.Contains(log.Lines, l => l.Contains("last changes could not be saved", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheExitSaveIsTriedAtOnceEvenWhileTheBackOffWaits(bool diskBackBeforeExit)
+    {
+        var store = OpenStore();
+        var host = new HeadlessHost(HeadlessHost.FakeServices(prefs: store, clock: clock, log: log)) { FrameLinkedClock = clock };
+        store.SetInt("maxLevel", 78);
+        host.RunFrame();
+        Assert.Equal(78, ReadFile(PrefsFile).Ints["maxLevel"]);
+
+        // The disk fills up: tries at 0, 1, 3 and 7 s fail, and the next waits until 15 s.
+        store.BeforeReplace = () => throw new IOException("disk full");
+        store.SetInt("maxLevel", 100);
+        host.RunSeconds(10);
+        store.SetInt("maxLevel", 160);
+        host.RunFrame();
+        Assert.Equal(78, ReadFile(PrefsFile).Ints["maxLevel"]);
+        if (diskBackBeforeExit)
+            store.BeforeReplace = null;
+
+        host.Shutdown();
+
+        Assert.Equal(diskBackBeforeExit ? 160 : 78, ReadFile(PrefsFile).Ints["maxLevel"]);
+        Assert.Equal(!diskBackBeforeExit, store.IsDirty);
+        Assert.Single(log.Lines, l => l.Contains("disk full", StringComparison.Ordinal));
+        Assert.Equal(diskBackBeforeExit ? 0 : 1, log.Lines.Count(l => l == "error: preferences: the last changes could not be saved"));
+        Assert.Equal([FilePreferenceStore.FileName, FilePreferenceStore.LockFileName], Listing());
+    }
+
+    /// <summary>What is put at one of the store's paths, by name, given a path outside the data folder that nothing holds.</summary>
+    private static readonly Dictionary<string, Action<string, string>> OddEntries = new()
+    {
+        ["a folder"] = (path, _) =>
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "inside.txt"), "kept");
+        },
+        ["a link to nothing"] = (path, missing) => File.CreateSymbolicLink(path, missing),
+        ["a named pipe"] = (path, _) => Assert.Equal(0, mkfifo(path, Convert.ToInt32("600", 8))),
+    };
+
+    public static TheoryData<string, string, string> OddEntryCases()
+    {
+        var cases = new TheoryData<string, string, string>();
+        foreach (var (what, reason) in new[] { ("a folder", "a folder, not a file"), ("a link to nothing", "a symbolic link, not a file"), ("a named pipe", "a pipe or a device, not a file") })
+        {
+            foreach (var at in new[] { FilePreferenceStore.FileName, FilePreferenceStore.FileName + ".tmp", FilePreferenceStore.LockFileName })
+                cases.Add(what, at, reason);
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(OddEntryCases))]
+    public async Task AnOddEntryAtAStorePathIsSetAsideAtOnceAndSavingWorks(string what, string at, string reason)
+    {
+        if (OperatingSystem.IsWindows() && what == "a named pipe")
+            return;
+        var elsewhere = Path.Combine(Path.GetTempPath(), "prefs-elsewhere-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(elsewhere);
+        try
+        {
+            var missing = Path.Combine(elsewhere, "missing");
+            var path = Path.Combine(folder, at);
+            OddEntries[what](path, missing);
+            var before = Describe(path);
+
+            // Opened the ordinary way, a pipe at the save would keep the start waiting for ever: both the
+            // bytes a recording starts from and the store's own read come back at once.
+            var recorded = Task.Run(() => FilePreferenceStore.ReadSaveBytes(folder));
+            Assert.Same(recorded, await Task.WhenAny(recorded, Task.Delay(TimeSpan.FromSeconds(30))));
+            Assert.Null(await recorded);
+            var opening = Task.Run(OpenStore);
+            Assert.Same(opening, await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(30))));
+            var store = await opening;
+            store.SetInt("maxLevel", 2);
+            store.Save();
+
+            Assert.True(store.SavesToFile, string.Join("\n", log.Lines));
+            Assert.False(store.IsDirty);
+            var aside = $"{at}.damaged-{Stamp}";
+            var tail = at == FilePreferenceStore.FileName ? ", starting from defaults" : "";
+            Assert.Equal([$"warning: preferences: {at} is damaged ({reason}); moved aside as {aside}{tail}"], log.Lines);
+            Assert.Equal(before, Describe(Path.Combine(folder, aside)));
+            Assert.Equal(new[] { FilePreferenceStore.FileName, FilePreferenceStore.LockFileName, aside }.Order(StringComparer.Ordinal), Listing());
+            Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+            foreach (var own in new[] { FilePreferenceStore.FileName, FilePreferenceStore.LockFileName })
+                Assert.StartsWith("file ", Describe(Path.Combine(folder, own)), StringComparison.Ordinal);
+            // The fresh lock holds: a second copy is kept out.
+            var second = OpenStore();
+            Assert.False(second.SavesToFile);
+            Assert.Equal(2, Reopen(store).GetInt("maxLevel"));
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
 
     public static TheoryData<byte[], string> DamagedFiles()
     {
@@ -479,7 +585,14 @@ public sealed class PreferenceStoreTests : IDisposable
             return "link to " + target;
         if (Directory.Exists(path))
             return "folder of " + string.Join(",", Directory.GetFileSystemEntries(path).Select(Path.GetFileName));
-        return "file " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
+        try
+        {
+            return "file " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(PlainFile.ReadAllBytes(path, long.MaxValue)));
+        }
+        catch (NotAPlainFileException e)
+        {
+            return e.Message;
+        }
     }
 
     [Fact]

@@ -181,6 +181,18 @@ public sealed class World
             Services.Prefs.Save();
     }
 
+    /// <summary>
+    /// The save at exit, for the hosts: tried at once whatever the store's back-off says, since no later
+    /// try will come, and said in one line when changes are lost. A store with nothing unsaved writes nothing.
+    /// </summary>
+    public void SavePreferencesAtExit()
+    {
+        var prefs = Services.Prefs;
+        // The store reported the failure when it began; this says what it cost.
+        if (prefs.IsDirty && !prefs.SaveNow())
+            Services.Log.Error("preferences: the last changes could not be saved");
+    }
+
     // ---- objects ---------------------------------------------------------------------------
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)

@@ -61,14 +61,5 @@ public sealed class HeadlessHost
     public void RunSeconds(double seconds) => RunFrames((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
 
     /// <summary>Saves what is unsaved; call at exit. A store with nothing unsaved writes nothing.</summary>
-    public void Shutdown()
-    {
-        var prefs = Services.Prefs;
-        if (!prefs.IsDirty)
-            return;
-        prefs.Save();
-        // The store reported the failure when it began; this says what it cost.
-        if (prefs.IsDirty)
-            Services.Log.Error("preferences: the last changes could not be saved");
-    }
+    public void Shutdown() => World.SavePreferencesAtExit();
 }

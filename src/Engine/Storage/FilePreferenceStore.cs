@@ -23,7 +23,15 @@ namespace Quorvel.Engine.Storage;
 /// Either way one line is logged.</para>
 /// <para>What stands in the file's place and is no file the game could have written is moved aside the
 /// same way, unread: a folder, a symbolic link (never followed, so no save goes through it to a file
-/// elsewhere) and a file far larger than a save.</para>
+/// elsewhere), a pipe or a device (never waited on: the save is read through <see cref="PlainFile"/>)
+/// and a file far larger than a save.</para>
+/// <para>The lock file and the temporary file get the same care: anything but a plain file in their place
+/// (a folder would refuse every run's lock or save, a link would have them made at its target) is moved
+/// aside as <c>prefs.json.lock.damaged-&lt;UTC stamp&gt;</c> or <c>prefs.json.tmp.damaged-&lt;UTC stamp&gt;</c>
+/// with one logged line, and a fresh one is made. Neither is ever created through a link.</para>
+/// <para>At exit the hosts save with <see cref="MemoryPreferenceStore.SaveNow"/>, which tries at once even
+/// while a failed save has the store waiting: a disk freed a moment before the player quits still gets
+/// the whole run.</para>
 /// </summary>
 public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 {
@@ -120,18 +128,69 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         try
         {
             Directory.CreateDirectory(DataFolder);
-            folderLock = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            return true;
+            // Only a plain file is locked: a folder there would refuse the lock to every run, and a link
+            // would have the lock file made at its target.
+            if (NotAPlainFile(LockPath) is { } notAFile && !SetAside(LockPath, notAFile, out error))
+                return false;
+            folderLock = OpenLock();
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
             log.Warning($"preferences: another copy of the game is using the data folder {DataFolder}; this run will not be saved");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e.Message;
+            return false;
         }
-        return false;
+        // The folder is this run's from here on: what a run that died mid-save left goes first.
+        ClearTemporary();
+        return true;
+    }
+
+    /// <summary>
+    /// Opens the lock file, never through a link: one that is there is opened as it stands (a link was
+    /// set aside just before), and a missing one is made new, which the system refuses to do through a
+    /// link put in its place since the look.
+    /// </summary>
+    private FileStream OpenLock()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return new FileStream(LockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (FileNotFoundException)
+            {
+            }
+            try
+            {
+                return new FileStream(LockPath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException e) when (attempt < 3 && !IsHeldElsewhere(e) && File.Exists(LockPath) && new FileInfo(LockPath).LinkTarget is null)
+            {
+                // Another copy starting at the same moment made it first: that file is opened (and its lock settled) next time round.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Readies the temporary file's place for the first save: a file there is a save a crash cut short
+    /// (the save itself is whole) and is deleted; anything else is set aside, or no save could be made.
+    /// </summary>
+    private void ClearTemporary()
+    {
+        if (NotAPlainFile(TempPath) is { } notAFile)
+        {
+            if (!SetAside(TempPath, notAFile, out var error))
+                log.Error($"preferences: {Path.GetFileName(TempPath)} is damaged ({notAFile}) and could not be moved aside ({error}); saving fails until it is gone");
+        }
+        else if (File.Exists(TempPath))
+        {
+            TryDelete(TempPath);
+        }
     }
 
     /// <summary>The error of a lock that another process holds (sharing or lock violation; EWOULDBLOCK from flock).</summary>
@@ -145,23 +204,11 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     private void Load()
     {
-        if (saving && File.Exists(TempPath))
-            TryDelete(TempPath); // left by a run that died mid-save; the save itself is whole
-        if (NotASaveFile(FilePath) is { } notAFile)
-        {
-            if (saving)
-                MoveAside(notAFile);
-            else
-                LeaveDamaged($"preferences: {FileName} is damaged ({notAFile}); left as it is, playing from defaults");
-            return;
-        }
-        if (!File.Exists(FilePath))
-            return;
-
-        byte[] bytes;
+        byte[]? bytes;
+        string? notASave;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadSave(FilePath, out notASave);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -171,6 +218,16 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             log.Error($"preferences: cannot read {FilePath} ({e.Message}); this run will not be saved");
             return;
         }
+        if (notASave is not null)
+        {
+            if (saving)
+                MoveAside(notASave);
+            else
+                LeaveDamaged($"preferences: {FileName} is damaged ({notASave}); left as it is, playing from defaults");
+            return;
+        }
+        if (bytes is null)
+            return;
 
         var dropped = new List<string>();
         var damage = Parse(bytes, dropped);
@@ -201,13 +258,40 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     }
 
     /// <summary>
-    /// The bytes of the save in <paramref name="dataFolder"/> as a store would read them; null when there
-    /// is none, or what stands there is not a file a store reads (see <see cref="NotASaveFile"/>).
+    /// The bytes of the save in <paramref name="dataFolder"/> as a store would read them, never waiting on
+    /// a pipe; null when there is none, or what stands there is not a file a store reads (see
+    /// <see cref="ReadSave"/>).
     /// </summary>
-    public static byte[]? ReadSaveBytes(string dataFolder)
+    public static byte[]? ReadSaveBytes(string dataFolder) => ReadSave(Path.Combine(dataFolder, FileName), out _);
+
+    /// <summary>
+    /// The bytes of the save at <paramref name="path"/>, read without ever waiting on a pipe; null when
+    /// nothing is there, or, with the reason in <paramref name="notASave"/>, when what is there is no
+    /// save. Throws when a plain file cannot be read now.
+    /// </summary>
+    private static byte[]? ReadSave(string path, out string? notASave)
     {
-        var path = Path.Combine(dataFolder, FileName);
-        return NotASaveFile(path) is null && File.Exists(path) ? File.ReadAllBytes(path) : null;
+        notASave = NotASaveFile(path);
+        if (notASave is not null)
+            return null;
+        try
+        {
+            return PlainFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (NotAPlainFileException e)
+        {
+            notASave = e.Message;
+        }
+        catch (FileTooLargeException)
+        {
+            // A device that seeks but never ends, or a file that grew since the look.
+            notASave = $"more than a save can hold ({MaxFileBytes} bytes)";
+        }
+        return null;
     }
 
     /// <summary>Why the entry at <paramref name="path"/> is not read as a save, looked at without opening it; null for a plain file of a save's size, or nothing at all.</summary>
@@ -221,6 +305,34 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         if (entry.Exists && entry.Length > MaxFileBytes)
             return $"{entry.Length} bytes, more than a save can hold ({MaxFileBytes})";
         return null;
+    }
+
+    /// <summary>
+    /// Why the entry at <paramref name="path"/> is none the store makes, told without following a link or
+    /// waiting on a pipe; null for a plain file, or nothing at all.
+    /// </summary>
+    private static string? NotAPlainFile(string path)
+    {
+        if (new FileInfo(path).LinkTarget is not null)
+            return "a symbolic link, not a file";
+        if (Directory.Exists(path))
+            return "a folder, not a file";
+        if (!File.Exists(path))
+            return null;
+        try
+        {
+            using (PlainFile.OpenRead(path))
+                return null;
+        }
+        catch (NotAPlainFileException e)
+        {
+            return e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A plain file that may not be read now (its mode, or another copy's lock): the caller's own open says why.
+            return null;
+        }
     }
 
     /// <summary>
@@ -358,12 +470,13 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         return entries.Count > NamedEntriesInLog ? $"{named} and {entries.Count - NamedEntriesInLog} more" : named;
     }
 
-    private string AsideTarget()
+    /// <summary>A free name beside <paramref name="path"/> for a damaged entry: <c>&lt;name&gt;.damaged-&lt;UTC stamp&gt;</c>, numbered when taken.</summary>
+    private string AsideTarget(string path)
     {
         var stamp = new DateTime(clock.UtcTicks, DateTimeKind.Utc).ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = FilePath + ".damaged-" + stamp;
+        var target = path + ".damaged-" + stamp;
         for (var n = 2; EntryExists(target); n++)
-            target = FilePath + ".damaged-" + stamp + "-" + n;
+            target = path + ".damaged-" + stamp + "-" + n;
         return target;
     }
 
@@ -372,28 +485,52 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     private void MoveAside(string reason)
     {
-        var target = AsideTarget();
+        var target = AsideTarget(FilePath);
+        if (MoveEntry(FilePath, target, out var error))
+        {
+            log.Warning($"preferences: {FileName} is damaged ({reason}); moved aside as {Path.GetFileName(target)}, starting from defaults");
+        }
+        else
+        {
+            saving = false;
+            log.Error($"preferences: {FileName} is damaged ({reason}) and could not be moved aside ({error}); this run will not be saved");
+        }
+    }
+
+    /// <summary>Moves the lock's or the temporary file's damaged entry aside, saying so in one line; false, with the reason, when it stays.</summary>
+    private bool SetAside(string path, string reason, out string? error)
+    {
+        var target = AsideTarget(path);
+        if (!MoveEntry(path, target, out error))
+            return false;
+        log.Warning($"preferences: {Path.GetFileName(path)} is damaged ({reason}); moved aside as {Path.GetFileName(target)}");
+        return true;
+    }
+
+    private static bool MoveEntry(string path, string target, out string? error)
+    {
+        error = null;
         try
         {
-            // A rename moves the entry itself: a link stays a link, a folder keeps what it holds. A link
-            // to a folder counts as a folder here, and is moved as one.
-            if (Directory.Exists(FilePath))
-                Directory.Move(FilePath, target);
+            // A rename moves the entry itself: a link stays a link, a folder keeps what it holds, a pipe
+            // is never opened. A link to a folder counts as a folder here, and is moved as one.
+            if (Directory.Exists(path))
+                Directory.Move(path, target);
             else
-                File.Move(FilePath, target);
-            log.Warning($"preferences: {FileName} is damaged ({reason}); moved aside as {Path.GetFileName(target)}, starting from defaults");
+                File.Move(path, target);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            saving = false;
-            log.Error($"preferences: {FileName} is damaged ({reason}) and could not be moved aside ({e.Message}); this run will not be saved");
+            error = e.Message;
+            return false;
         }
     }
 
     /// <summary>Keeps the original bytes in a copy, then has the cleaned contents written at the next save.</summary>
     private void CopyAside(byte[] original, string dropped)
     {
-        var target = AsideTarget();
+        var target = AsideTarget(FilePath);
         var created = false;
         try
         {
@@ -416,14 +553,19 @@ public class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
     }
 
-    protected override bool Write()
+    protected override bool Write() => Write(waitOutBackOff: true);
+
+    /// <summary>The exit's save: whatever the back-off says, there is no later try to wait for.</summary>
+    protected override bool WriteNow() => Write(waitOutBackOff: false);
+
+    private bool Write(bool waitOutBackOff)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!saving && !retryLock)
             return true;
         var now = clock.UtcTicks;
         // A clock set back counts as time passed, so a retry is never put off by more than the delay.
-        if (failedWrites > 0 && now >= lastTryTicks && now < nextTryTicks)
+        if (waitOutBackOff && failedWrites > 0 && now >= lastTryTicks && now < nextTryTicks)
             return false;
         lastTryTicks = now;
         var resumed = false;

@@ -20,16 +20,18 @@ public static class PlainFile
     private const int FreeBsdCloseOnExec = 0x100000;
     private const int NoSuchFile = 2;
     private const int AccessDenied = 13;
+    private const int NoSuchDevice = 6;
 
     /// <summary>
     /// Opens <paramref name="path"/> for reading, following links; throws <see cref="FileNotFoundException"/>
     /// when nothing is there, <see cref="UnauthorizedAccessException"/> when it may not be read, and
-    /// <see cref="IOException"/> when it is a folder, a pipe or anything else that is not a plain file.
+    /// <see cref="NotAPlainFileException"/> when it is a folder, a pipe or anything else that is not a plain
+    /// file, and <see cref="IOException"/> when the system cannot read it now.
     /// </summary>
     public static FileStream OpenRead(string path)
     {
         if (Directory.Exists(path))
-            throw new IOException("a folder, not a file");
+            throw new NotAPlainFileException("a folder, not a file");
         if (OperatingSystem.IsWindows())
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
         var fd = open(path, OpenFlags());
@@ -41,6 +43,8 @@ public static class PlainFile
             {
                 NoSuchFile => new FileNotFoundException(message, path),
                 AccessDenied => new UnauthorizedAccessException(message),
+                // What open() answers for a socket, or a device with nothing behind it.
+                NoSuchDevice => new NotAPlainFileException("a socket or a device, not a file"),
                 _ => new IOException(message),
             };
         }
@@ -48,7 +52,7 @@ public static class PlainFile
         if (!stream.CanSeek)
         {
             stream.Dispose();
-            throw new IOException("a pipe or a device, not a file");
+            throw new NotAPlainFileException("a pipe or a device, not a file");
         }
         return stream;
     }
@@ -88,6 +92,12 @@ public static class PlainFile
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 }
+
+/// <summary>
+/// What stands at a path is no plain file (a folder, a pipe, a socket, a device that cannot seek): the
+/// entry itself is wrong, not the moment it was read at, so a reader may set it aside for good.
+/// </summary>
+public sealed class NotAPlainFileException(string message) : IOException(message);
 
 /// <summary>A file longer than what its reader takes.</summary>
 public sealed class FileTooLargeException(long? length, long maxBytes)

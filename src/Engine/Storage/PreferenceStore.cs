@@ -26,6 +26,16 @@ public interface IPreferenceStore
     /// changed; after a failed write the store may wait before it tries again, and stays dirty meanwhile.
     /// </summary>
     void Save();
+
+    /// <summary>
+    /// The last save, at exit: like <see cref="Save"/>, but tried now even while a failed write has the
+    /// store waiting, since there is no later. True when nothing is left unsaved.
+    /// </summary>
+    bool SaveNow()
+    {
+        Save();
+        return !IsDirty;
+    }
 }
 
 /// <summary>The in-memory store; the file store builds on it.</summary>
@@ -69,18 +79,26 @@ public class MemoryPreferenceStore : IPreferenceStore
             IsDirty = true;
     }
 
-    public void Save()
+    public void Save() => Commit(now: false);
+
+    public bool SaveNow() => Commit(now: true);
+
+    private bool Commit(bool now)
     {
         // Rewriting an unchanged save gains nothing and, with two copies of the game, would put one
         // copy's old state over the other's.
         if (!IsDirty)
-            return;
-        if (Write())
+            return true;
+        if (now ? WriteNow() : Write())
         {
             IsDirty = false;
         }
+        return !IsDirty;
     }
 
     /// <summary>Writes the contents out; false when the write failed (or was put off) and should be tried again.</summary>
     protected virtual bool Write() => true;
+
+    /// <summary>Writes the contents out at once, never put off: what <see cref="Write"/> does when nothing holds it back.</summary>
+    protected virtual bool WriteNow() => Write();
 }
