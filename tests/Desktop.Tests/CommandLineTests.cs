@@ -327,14 +327,6 @@ public sealed class UnreadableFolderTheoryAttribute : TheoryAttribute
         foreach (var a in (string[])["--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", Path.Combine(folder, "TowerDrop.dll"), .. args])
             start.ArgumentList.Add(a);
         start.Environment["HOME"] = dataFolder;
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within 3 minutes");
-        }
-        return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
+        return GameRun.Run(start);
     }
 }

@@ -40,7 +40,12 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
     /// <summary>Runs a copy of the game installed in <paramref name="folder"/>.</summary>
     public static GameRun StartIn(string folder, IDictionary<string, string?>? environment, params string[] args)
     {
-        var start = Info(folder, environment, args);
+        return Run(Info(folder, environment, args));
+    }
+
+    /// <summary>Runs the game as <paramref name="start"/> says, with its output redirected, to its exit (3 minutes at most).</summary>
+    public static GameRun Run(ProcessStartInfo start)
+    {
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
