@@ -27,9 +27,6 @@ public class SteadyPlayAllocationTests
 
     private const int Frames = 10_000;
 
-    // Runs of the same play, the first and the ones that follow when it did not pass.
-    private const int MostRuns = 3;
-
     private sealed record Run(List<int> Builds, long[] Bytes, List<int> CardCopies);
 
     private static int CardCopies(PlayLoop play) =>
@@ -80,30 +77,25 @@ public class SteadyPlayAllocationTests
     [Fact]
     public void TenThousandFramesOfAutoplayAfterAWarmUpAllocateNothingOutsideTheLevelChanges()
     {
-        // The game is deterministic: what it allocates comes back on the same frames of every run of the
-        // same play. The runtime also allocates on this thread now and then, at moments of its own (code
-        // moved to a faster tier, something made on first use, its own upkeep while other tests run
-        // alongside), anywhere in a run and a few KB at a time; a run started after it, warm, does not
-        // meet the same moment on the same frame. So what the game allocated at a frame is the least any
-        // run allocated there, and a play that fails its budgets is played again to find out: a `new` of
-        // the game's in a frame is in every run and still fails.
-        var first = Play();
-        output.WriteLine($"levels built at {string.Join(", ", first.Builds)}; allocated at: {Listed(first.Bytes)}");
-        Assert.True(first.Builds.Count >= 2, $"only {first.Builds.Count} levels built in the measured frames");
-        // Every card the platforms can hold at once was made with the pools.
-        Assert.Equal(first.CardCopies[0], first.CardCopies[1]);
-
-        var game = first.Bytes;
-        for (var runs = 1; runs < MostRuns && !WithinTheBudgets(first.Builds, game); runs++)
+        // What the runtime allocates now and then on this thread is told apart by playing again (see
+        // FrameAllocations); every run must build its levels on the same frames.
+        Run? first = null;
+        var game = FrameAllocations.Least(run =>
         {
-            var again = Play();
-            output.WriteLine($"run {runs + 1} allocated at: {Listed(again.Bytes)}");
-            Assert.Equal(first.Builds, again.Builds);
-            for (var f = 0; f < Frames; f++)
-                game[f] = Math.Min(game[f], again.Bytes[f]);
-        }
+            var played = Play();
+            output.WriteLine($"run {run}: levels built at {string.Join(", ", played.Builds)}; allocated at: {Listed(played.Bytes)}");
+            if (first is null)
+            {
+                first = played;
+                Assert.True(played.Builds.Count >= 2, $"only {played.Builds.Count} levels built in the measured frames");
+                // Every card the platforms can hold at once was made with the pools.
+                Assert.Equal(played.CardCopies[0], played.CardCopies[1]);
+            }
+            Assert.Equal(first.Builds, played.Builds);
+            return played.Bytes;
+        }, bytes => WithinTheBudgets(first!.Builds, bytes));
 
-        Assert.Empty(AllocatingOutsideTheLevelChanges(first.Builds, game).Select(f => (Frame: f, Bytes: game[f])));
+        Assert.Empty(AllocatingOutsideTheLevelChanges(first!.Builds, game).Select(f => (Frame: f, Bytes: game[f])));
         foreach (var build in first.Builds)
             Assert.InRange(LevelChangeTotal(game, build), 0, LevelChangeBytes);
     }
