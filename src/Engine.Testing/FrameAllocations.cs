@@ -1,7 +1,7 @@
-namespace Quorvel.Game.Tests;
+namespace Quorvel.Engine.Testing;
 
 /// <summary>
-/// What the game allocates frame by frame, told apart from what the runtime allocates on the same
+/// What a deterministic play allocates frame by frame, told apart from what the runtime allocates on the same
 /// thread.
 /// <para>The game is deterministic: what it allocates comes back on the same frames of every run of the
 /// same play. The runtime also allocates on the test's thread now and then, at moments of its own (code
@@ -10,7 +10,7 @@ namespace Quorvel.Game.Tests;
 /// the game allocated at a frame is the least any run allocated there, and a play that fails is played
 /// again to find out: a <c>new</c> of the game's in a frame is in every run and still fails.</para>
 /// </summary>
-internal static class FrameAllocations
+public static class FrameAllocations
 {
     /// <summary>Runs of the same play at most: the first and the ones that follow while it fails.</summary>
     public const int MostRuns = 3;
@@ -25,7 +25,8 @@ internal static class FrameAllocations
         for (var run = 2; run <= MostRuns && !passes(least); run++)
         {
             var again = play(run);
-            Assert.Equal(least.Length, again.Length);
+            if (again.Length != least.Length)
+                throw new InvalidOperationException($"run {run} of the same play had {again.Length} frames, the first {least.Length}");
             for (var f = 0; f < least.Length; f++)
                 least[f] = Math.Min(least[f], again[f]);
         }
