@@ -14,7 +14,16 @@ namespace Quorvel.Level;
 /// </summary>
 public sealed class SupportObjectRotateController : Component, IRotateable
 {
-    public void RotateObject(float rotateValue) => Transform.RotateAboutUp(YawOf(rotateValue));
+    /// <summary>Raised after every turn that moved the tower: the player has turned it, by drag, key or stick.</summary>
+    public event Action? Turned;
+
+    public void RotateObject(float rotateValue)
+    {
+        if (rotateValue == 0)
+            return;
+        Transform.RotateAboutUp(YawOf(rotateValue));
+        Turned?.Invoke();
+    }
 
     /// <summary>The engine's turn, in degrees, of a turn request.</summary>
     public static float YawOf(float rotateValue) => -rotateValue;
