@@ -16,7 +16,7 @@ public class FramingTests
     /// <summary>Below the HUD's rows, which take the top fifth of the screen.</summary>
     private const float UnderTheHud = 0.2f;
 
-    private static Vector2 OnScreen(Camera camera, Vector3 point)
+    internal static Vector2 OnScreen(Camera camera, Vector3 point)
     {
         var eye = camera.Transform.Position;
         var view = Matrix4x4.CreateLookAt(eye, eye + camera.LookOffset, Vector3.UnitY);

@@ -286,7 +286,7 @@ public class PauseFlowTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void TheCameraButtonSwitchesTheShownCameraAndTheTowersTurningAtOnce(int storedBefore)
+    public void TheCameraButtonSwitchesTheShownCameraAtOnceAndTheTowerTurnsAsBefore(int storedBefore)
     {
         var game = new GameScreens(before: g => g.Store.SetInt("cameraPos", storedBefore));
         var side = game.Named("CameraSide");
@@ -307,7 +307,8 @@ public class PauseFlowTests
         var yaw = tower.Transform.Yaw;
         tower.GetComponent<SupportObjectRotateController>()!.RotateObject(10f);
         var turned = ((tower.Transform.Yaw - yaw) % 360f + 540f) % 360f - 180f;
-        Assert.Equal(nowAbove ? -10f : 10f, turned, 3);
+        // Both views look at the tower from the same side: a turn goes the same way on screen in either.
+        Assert.Equal(-10f, turned, 3);
     }
 
     [Fact]

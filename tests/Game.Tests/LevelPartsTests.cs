@@ -85,7 +85,7 @@ public class LevelPartsTests
 
         feed.AddAxis("Mouse X", 1f);
         game.Host.RunUntil(() => tower.Transform.LocalYaw != 0, 3);
-        Assert.Equal(-180f * 0.02f, tower.Transform.LocalYaw, 3);
+        Assert.Equal(180f * 0.02f, tower.Transform.LocalYaw, 3);
 
         var yaw = tower.Transform.LocalYaw;
         game.World.Time.TimeScale = 0.000001f;

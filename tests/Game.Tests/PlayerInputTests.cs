@@ -32,7 +32,7 @@ public class PlayerInputTests
         var tower = LevelController.instance!.mainSupporElement!.Transform;
         var before = tower.LocalYaw;
         Drag(game, input, Middle, new Vector2(270, 0), moves: 9);
-        Assert.Equal(-90f, Turned(before, tower.LocalYaw), 1);
+        Assert.Equal(90f, Turned(before, tower.LocalYaw), 1);
 
         // Esc in the game opens the pause panel; its menu button goes back.
         input.KeyDown(InputKeys.Back);
@@ -67,7 +67,7 @@ public class PlayerInputTests
     // elsewhere clicks nothing. Started beside it, the same drag turns the tower even across it.
     [Theory]
     [InlineData(true, 0f)]
-    [InlineData(false, -90f)]
+    [InlineData(false, 90f)]
     public void ADragThatStartsOnAButtonTurnsNothing(bool startOnButton, float expectedTurn)
     {
         var play = new PlayLoop();
@@ -93,15 +93,16 @@ public class PlayerInputTests
     }
 
     // Keys and the stick turn the tower as a steady drag of the turn axis would, without holding
-    // the pointer: frame by frame −(axis × speed × frame time), at 180 degrees per unit a second.
+    // the pointer: frame by frame axis × speed × frame time of the engine's yaw, at 180 degrees per
+    // unit a second.
     [Theory]
-    [InlineData(InputKeys.Right, 0f, -1.2f)]
-    [InlineData(InputKeys.D, 0f, -1.2f)]
-    [InlineData(InputKeys.Left, 0f, 1.2f)]
-    [InlineData(InputKeys.A, 0f, 1.2f)]
+    [InlineData(InputKeys.Right, 0f, 1.2f)]
+    [InlineData(InputKeys.D, 0f, 1.2f)]
+    [InlineData(InputKeys.Left, 0f, -1.2f)]
+    [InlineData(InputKeys.A, 0f, -1.2f)]
     [InlineData(InputKeys.Left | InputKeys.Right, 0f, 0f)]
-    [InlineData(InputKeys.None, 1f, -1.6f)]
-    [InlineData(InputKeys.None, -0.5f, 0.8f)]
+    [InlineData(InputKeys.None, 1f, 1.6f)]
+    [InlineData(InputKeys.None, -0.5f, -0.8f)]
     [InlineData(InputKeys.None, 0.15f, 0f)] // inside the stick's dead zone
     public void KeysAndTheStickTurnTheTowerByTheTurnAxis(InputKeys keys, float stick, float degreesPerFrameOverThree)
     {
@@ -141,8 +142,8 @@ public class PlayerInputTests
         input.KeyUp(InputKeys.Left);
         play.Host.RunFrame();
 
-        // The drag's −90 and the key's +3.6 a frame over the press, nine moves and the release.
-        Assert.Equal(-90f + 11 * 3.6f, Turned(before, tower.LocalYaw), 1);
+        // The drag's 90 and the key's −3.6 a frame over the press, nine moves and the release.
+        Assert.Equal(90f - 11 * 3.6f, Turned(before, tower.LocalYaw), 1);
     }
 
     private static (GameFixture Game, ManualInput Input) Menu()

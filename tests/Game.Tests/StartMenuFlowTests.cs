@@ -231,6 +231,28 @@ public class StartMenuFlowTests
         Assert.Equal(SceneNames.GameScene, game.World.ActiveScene);
     }
 
+    // The controls come first in the panel, with their drawn picture; the arrows must be in the text
+    // as drawn, which the font's atlas takes from the table.
+    [Theory]
+    [InlineData("en-US", "Drag sideways — or ← → / A D — to turn the tower")]
+    [InlineData("ru-RU", "Тяни вбок — или ← → / A D — чтобы вращать башню")]
+    public void TheTutorialSaysHowToTurnTheTowerAboveThePlatforms(string language, string expected)
+    {
+        var game = new GameFixture(language, realContent: true);
+        game.StartGame();
+        game.Host.RunFrame();
+
+        Click(game, "TutorialButton");
+
+        Assert.Equal(expected, TextOf(game, "TurnRowText"));
+        Assert.True(Shown(game, "TurnRowPicture"));
+        Assert.Equal(UiIcons.DragTurn, Named(game.World, "TurnRowPicture").GetComponent<ImageWidget>()!.Picture);
+        var screen = game.World.Ui.ReferenceSize;
+        var turn = Named(game.World, "TurnRowText").GetComponent<TextWidget>()!.RectOn(screen);
+        var calm = Named(game.World, "CalmRowText").GetComponent<TextWidget>()!.RectOn(screen);
+        Assert.True(turn.Max.Y <= calm.Min.Y, "the controls' row runs into the platforms' rows");
+    }
+
     [Fact]
     public void LeavingTheTutorialForTheShopShowsNeitherItNorTheMainMenu()
     {

@@ -132,9 +132,8 @@ public sealed class AutoPlayer : Component
         if (turn == 0)
             return;
         var step = Math.Clamp(turn, -maxTurnRate * World.Time.DeltaTime, maxTurnRate * World.Time.DeltaTime);
-        // The tower turns by −(axis × speed × dt), times −1 in the view from above.
-        var viewSign = SettingsController.instance?.CameraPosition() == 1 ? -1f : 1f;
-        var axis = -step * viewSign / (inputSpeed * World.Time.DeltaTime);
+        // The input asks for a turn of −(axis × speed × dt).
+        var axis = -SupportObjectRotateController.RequestFor(step) / (inputSpeed * World.Time.DeltaTime);
         feed.AddAxis(InputPipeline.MouseX, axis);
     }
 

@@ -29,7 +29,7 @@ public interface IPoolable
 /// <summary>The turnable tower.</summary>
 public interface IRotateable
 {
-    /// <summary>Turns by <paramref name="rotateValue"/> degrees (before the view's sign).</summary>
+    /// <summary>Turns by <paramref name="rotateValue"/> degrees; a positive turn carries the near face to the viewer's left.</summary>
     void RotateObject(float rotateValue);
 }
 

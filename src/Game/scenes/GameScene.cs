@@ -82,6 +82,7 @@ public static class GameScene
         var drag = input.AddComponent<InputController_upd>();
         drag.speed = DragSpeed;
         drag.gameObj = tower;
+        HintWidgets.BuildDragHint(world, tower.GetComponent<SupportObjectRotateController>()!);
 
         // Before the level controller, which raises its first level before its own first frame.
         HudWidgets.BuildGameHud(world, ball, finish, GameTemplates.SlabThickness / 2 + BallRadius);

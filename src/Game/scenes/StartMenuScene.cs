@@ -180,10 +180,10 @@ public static class StartMenuScene
         return root;
     }
 
-    /// <summary>The tutorial: a drawn platform beside each platform's text, the lives and the shop, and a close button.</summary>
+    /// <summary>The tutorial: the controls, a drawn platform beside each platform's text, the lives and the shop, and a close button.</summary>
     private static TutorialController BuildTutorialPanel(World world, SceneObject mainMenuWindow, SkyboxSelectionWindow skyboxes)
     {
-        var (root, panel) = UiKit.Modal(world, "TutorialPanel", new Vector2(500, 810), down: 28);
+        var (root, panel) = UiKit.Modal(world, "TutorialPanel", new Vector2(500, 824), down: 28);
         var order = UiTheme.PanelOrder;
         var tutorial = root.AddComponent<TutorialController>();
         tutorial.mainMenuWindow = mainMenuWindow;
@@ -204,20 +204,22 @@ public static class StartMenuScene
         }
 
         var white = new Color(1, 1, 1);
-        tutorial.bluePlatform = Row("CalmRow", 92, 90, UiIcons.CalmPlatform, new Vector2(112, 33), white);
-        tutorial.redPlatform = Row("EnemyRow", 190, 90, UiIcons.EnemyPlatform, new Vector2(112, 33), white);
-        tutorial.greenPlatform = Row("FinishRow", 288, 90, UiIcons.FinishPlatform, new Vector2(112, 33), white);
-        tutorial.lifesTxt = Row("LivesRow", 392, 48, LivesStatusWidgets.HeartIcon, new Vector2(44), LivesStatusWidgets.HeartColor);
+        // The controls first: nothing else in the panel can be tried without them.
+        tutorial.turnTxt = Row("TurnRow", 88, 80, UiIcons.DragTurn, new Vector2(52), UiTheme.TextDark);
+        tutorial.bluePlatform = Row("CalmRow", 172, 80, UiIcons.CalmPlatform, new Vector2(112, 33), white);
+        tutorial.redPlatform = Row("EnemyRow", 256, 80, UiIcons.EnemyPlatform, new Vector2(112, 33), white);
+        tutorial.greenPlatform = Row("FinishRow", 340, 80, UiIcons.FinishPlatform, new Vector2(112, 33), white);
+        tutorial.lifesTxt = Row("LivesRow", 428, 48, LivesStatusWidgets.HeartIcon, new Vector2(44), LivesStatusWidgets.HeartColor);
         tutorial.lifesTxt.FontSize = UiTheme.BodySize;
-        tutorial.lifesAddTxt = Row("LivesAddRow", 446, 80, UiIcons.Stopwatch, new Vector2(44), UiTheme.TextDark);
-        var shopTop = 536f;
-        tutorial.shopTxt = Row("ShopRow", shopTop, 90, null, Vector2.Zero, white);
+        tutorial.lifesAddTxt = Row("LivesAddRow", 480, 76, UiIcons.Stopwatch, new Vector2(44), UiTheme.TextDark);
+        var shopTop = 560f;
+        tutorial.shopTxt = Row("ShopRow", shopTop, 80, null, Vector2.Zero, white);
         // The shop row's picture is a bonus card, as on the points chip.
-        UiKit.CardIcon(world, panel, "ShopCard", Vector2.Zero, new Vector2(62, shopTop + 21), new Vector2(98, shopTop + 69), 7, order);
+        UiKit.CardIcon(world, panel, "ShopCard", Vector2.Zero, new Vector2(62, shopTop + 16), new Vector2(98, shopTop + 64), 7, order);
         // The shop the text speaks of, one press away: the tutorial steps aside for the skybox window.
-        var (toShop, _, _) = UiKit.LabelledButton(world, panel, "TutorialShopButton", 632, new Vector2(300, 58), ButtonKind.Light, "backgrounds", tutorial.OpenShowWindow, icon: UiIcons.Skyboxes);
+        var (toShop, _, _) = UiKit.LabelledButton(world, panel, "TutorialShopButton", 646, new Vector2(300, 58), ButtonKind.Light, "backgrounds", tutorial.OpenShowWindow, icon: UiIcons.Skyboxes);
         toShop.AddClickHandler(skyboxes.OpenWindow);
-        UiKit.LabelledButton(world, panel, "CloseTutorialButton", 702, new Vector2(320, 80), ButtonKind.Primary, "close", tutorial.CloseCurrentPanel);
+        UiKit.LabelledButton(world, panel, "CloseTutorialButton", 716, new Vector2(320, 80), ButtonKind.Primary, "close", tutorial.CloseCurrentPanel);
         return tutorial;
     }
 

@@ -25,6 +25,7 @@ public static class UiIcons
     public const string Skins = "SkinsIcon";
     public const string Skyboxes = "SkyboxesIcon";
     public const string Lock = "LockIcon";
+    public const string DragTurn = "DragTurnIcon";
     public const string CalmPlatform = "CalmPlatformPicture";
     public const string EnemyPlatform = "EnemyPlatformPicture";
     public const string FinishPlatform = "FinishPlatformPicture";
@@ -50,6 +51,7 @@ public static class UiIcons
         assets.Register(Skins, Icon(Skins, IsStripedBall));
         assets.Register(Skyboxes, Icon(Skyboxes, IsFramedLandscape));
         assets.Register(Lock, Icon(Lock, IsLock));
+        assets.Register(DragTurn, Icon(DragTurn, IsDragTurn));
         assets.Register(CalmPlatform, Platform(CalmPlatform, (_, _) => Color.FromBytes(72, 146, 214)));
         assets.Register(EnemyPlatform, Platform(EnemyPlatform, (x, y) =>
             ((int)MathF.Floor((x + y) / 14f) & 1) == 0 ? Color.FromBytes(226, 46, 46) : Color.FromBytes(90, 10, 16)));
@@ -253,5 +255,17 @@ public static class UiIcons
         var body = Box(p, 0.24f, 0.46f, 0.76f, 0.86f);
         var hole = Vector2.Distance(p, new Vector2(0.5f, 0.62f)) < 0.06f || Box(p, 0.475f, 0.62f, 0.525f, 0.75f);
         return shackle || (body && !hole);
+    }
+
+    /// <summary>A fingertip over a two-headed arrow: drag sideways to turn the tower.</summary>
+    private static bool IsDragTurn(Vector2 p)
+    {
+        var tip = Vector2.Distance(p, new Vector2(0.5f, 0.3f)) < 0.13f;
+        var shaft = Segment(p, new Vector2(0.14f, 0.7f), new Vector2(0.86f, 0.7f), 0.08f);
+        var heads = Segment(p, new Vector2(0.14f, 0.7f), new Vector2(0.3f, 0.56f), 0.08f)
+            || Segment(p, new Vector2(0.14f, 0.7f), new Vector2(0.3f, 0.84f), 0.08f)
+            || Segment(p, new Vector2(0.86f, 0.7f), new Vector2(0.7f, 0.56f), 0.08f)
+            || Segment(p, new Vector2(0.86f, 0.7f), new Vector2(0.7f, 0.84f), 0.08f);
+        return tip || shaft || heads;
     }
 }

@@ -6,9 +6,10 @@ using Quorvel.Lives;
 
 namespace Quorvel.Screens;
 
-/// <summary>The tutorial panel: what the three platforms mean, the lives and the shop; it takes the main menu's place while open.</summary>
+/// <summary>The tutorial panel: how to turn the tower, what the three platforms mean, the lives and the shop; it takes the main menu's place while open.</summary>
 public sealed class TutorialController : Component
 {
+    public TextWidget? turnTxt;
     public TextWidget? redPlatform;
     public TextWidget? bluePlatform;
     public TextWidget? greenPlatform;
@@ -19,6 +20,7 @@ public sealed class TutorialController : Component
 
     protected override void Start()
     {
+        Write(turnTxt, LocalizationHelper.GetTextForLanguageByKey("turnControls"));
         Write(redPlatform, LocalizationHelper.GetTextForLanguageByKey("barrier"));
         Write(bluePlatform, LocalizationHelper.GetTextForLanguageByKey("bonse"));
         Write(greenPlatform, LocalizationHelper.GetTextForLanguageByKey("nextLevel"));
