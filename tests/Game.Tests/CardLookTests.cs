@@ -86,6 +86,11 @@ public class CardLookTests
         var fromAxis = new Vector2(look.X, look.Z).Length();
         Assert.InRange(fromAxis - GameTemplates.CardSize.X / 2, GameTemplates.RingInner + 0.1f, GameTemplates.RingOuter);
         Assert.InRange(fromAxis + GameTemplates.CardSize.X / 2, GameTemplates.RingInner, GameTemplates.RingOuter - 0.1f);
+        // Turned edge on to the tower's axis, it still lies over the platform's solid part, not the gap.
+        var local = platform.Transform.InverseTransformPoint(look);
+        var halfSpread = MathF.Asin(GameTemplates.CardSize.X / 2 / fromAxis) * 180f / MathF.PI;
+        var angle = AnnulusSectorCollider.AngleOf(local.X, local.Z);
+        Assert.Contains(platform.SceneObject.GetComponents<AnnulusSectorCollider>(), s => s.CoversAngle(angle - halfSpread - 2f) && s.CoversAngle(angle + halfSpread + 2f));
         var platformTop = platform.Transform.Position.Y + GameTemplates.SlabThickness / 2;
         var lowest = card.Transform.Position.Y + GameTemplates.CardLift - GameTemplates.CardBob - GameTemplates.CardSize.Y / 2;
         Assert.True(lowest > platformTop + 0.05f, $"the card dips to {lowest - platformTop:F2} over its platform");
@@ -206,5 +211,45 @@ public class CardLookTests
         Assert.Equal(before.Bumps + Column, counter.Bumps);
         Assert.All(flyIns.Chips, c => Assert.False(c.SceneObject.ActiveSelf));
         Assert.Equal((before.BonusCards + Column).ToString(System.Globalization.CultureInfo.InvariantCulture), counter.text!.Text);
+    }
+
+    [Fact]
+    public void PlusOnesFlyingAndLandingAllocateNothingOnceTheChipsAreMade()
+    {
+        // Frames in which a card is taken count as none (-1): the steady-play allocation test covers them.
+        var flying = Engine.Testing.FrameAllocations.Least(_ => FlyColumns(), bytes => bytes.All(b => b <= 0));
+
+        Assert.True(flying.All(b => b <= 0), $"{flying.Where(b => b > 0).Sum()} bytes over {flying.Count(b => b > 0)} frames of flight");
+    }
+
+    private static long[] FlyColumns()
+    {
+        var play = new PlayLoop(options: OneLayout);
+        play.Host.RunFrame();
+        var points = DataController.Instance!.PointsSystem;
+        var flyIns = PointFlyIns.instance!;
+        var bytes = new List<long>();
+        // The first column brings the lists and the code to their working sizes; the second is measured.
+        for (var column = 0; column < 2; column++)
+        {
+            for (var i = 1; i <= PointFlyIns.MadeAhead; i++)
+            {
+                var card = play.World.Instantiate(GameTemplates.Cards()[0]);
+                card.Transform.Position = play.Ball.Transform.Position - new Vector3(0, 0.4f * i, 0);
+            }
+            var frames = play.Frames(PointFlyIns.Seconds * 3);
+            for (var frame = 0; frame < frames; frame++)
+            {
+                var taken = points.BonusCards;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                play.Host.RunFrame();
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (column == 1)
+                    bytes.Add(points.BonusCards != taken ? -1 : allocated);
+            }
+            Assert.Equal(0, flyIns.InFlight);
+        }
+        Assert.Equal(2 * PointFlyIns.MadeAhead, points.BonusCards);
+        return bytes.ToArray();
     }
 }

@@ -30,6 +30,7 @@ public sealed class PointFlyIns : Component
     public CounterBump? counter;
 
     private readonly List<Flight> flights = new();
+    private readonly List<PanelWidget> chips = new();
     private readonly List<Camera> cameras = new();
 
     /// <summary>How many "+1"s are in the air now.</summary>
@@ -48,16 +49,7 @@ public sealed class PointFlyIns : Component
     }
 
     /// <summary>The chips, flying or put away, for a look at where they are.</summary>
-    public IReadOnlyList<PanelWidget> Chips
-    {
-        get
-        {
-            var chips = new List<PanelWidget>(flights.Count);
-            foreach (var flight in flights)
-                chips.Add(flight.Chip);
-            return chips;
-        }
-    }
+    public IReadOnlyList<PanelWidget> Chips => chips;
 
     protected override void Awake()
     {
@@ -177,6 +169,7 @@ public sealed class PointFlyIns : Component
         text.Color = UiTheme.Card;
         text.Order = chip.Order;
         chip.SceneObject.SetActive(false);
+        chips.Add(chip);
         return new Flight(chip);
     }
 
