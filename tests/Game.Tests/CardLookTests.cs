@@ -142,18 +142,29 @@ public class CardLookTests
         play.TurnFirstSectorUnderBall(platform);
         var screen = Screen(play);
         Vector2? seen = null;
+        var cardCentre = Vector3.Zero;
         var bumpsBefore = counter.Bumps;
         Assert.True(play.Host.RunUntil(() =>
         {
             if (card.ActiveInHierarchy)
-                seen = ViewOf(play).WorldToScreen(look.Transform.Position, screen);
+            {
+                cardCentre = look.Transform.Position;
+                seen = ViewOf(play).WorldToScreen(cardCentre, screen);
+            }
             return !card.ActiveInHierarchy;
         }, play.Frames(10)), "the card was never taken");
 
-        // It starts where the card was last drawn, and the count has changed without a bump yet.
+        // It starts just over where the card was last drawn, clear of it and of the ball that took it,
+        // and the count has changed without a bump yet.
         Assert.Equal(1, flyIns.InFlight);
         var chip = flyIns.Chips.Single(c => c.SceneObject.ActiveSelf);
-        Assert.InRange(Vector2.Distance(chip.RectOn(screen).Center, seen!.Value), 0, 40);
+        var start = chip.DrawnRectOn(screen);
+        var camera = ViewOf(play);
+        var cardTop = camera.WorldToScreen(cardCentre + new Vector3(0, GameTemplates.CardSize.Y / 2, 0), screen)!.Value;
+        var ballTop = camera.WorldToScreen(play.Ball.Transform.Position + new Vector3(0, GameScene.BallRadius, 0), screen)!.Value;
+        Assert.InRange(start.Center.X - seen!.Value.X, -12, 12);
+        Assert.True(start.Max.Y <= MathF.Min(cardTop.Y, ballTop.Y), $"the +1 reaches down to {start.Max.Y:F0} px; the card's top is at {cardTop.Y:F0}, the ball's at {ballTop.Y:F0}");
+        Assert.InRange(MathF.Min(cardTop.Y, ballTop.Y) - start.Max.Y, 0, 40);
         Assert.Equal("1", counter.text!.Text);
         Assert.Equal(bumpsBefore, counter.Bumps);
 

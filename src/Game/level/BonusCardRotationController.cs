@@ -25,6 +25,9 @@ public sealed class BonusCardRotationController : Component
     /// <summary>How far the look rises and sinks about its rest, in units.</summary>
     public float bobHeight;
 
+    /// <summary>How far the top of the look stands over its middle.</summary>
+    public float topAbove;
+
     /// <summary>Game seconds of one bob, up and down.</summary>
     public float bobSeconds = 1.6f;
 
@@ -55,8 +58,10 @@ public sealed class BonusCardRotationController : Component
         if (collision.SceneObject.GetComponent<IBumpable>() is null || SceneObject.IsBeingDestroyed || !SceneObject.ActiveInHierarchy)
             return;
         var seen = look is not null ? look.Transform.Position : Transform.Position;
-        // The flight is on its way before the count changes, so the counter waits for it to bump.
-        PointFlyIns.instance?.Launch(seen);
+        // The "+1" rises from over the card and the ball, whichever stands higher, and is on its way
+        // before the count changes, so the counter waits for it to bump.
+        var ballTop = collision.SceneObject.Transform.Position.Y + ((collision.Collider as SphereCollider)?.Radius ?? 0f);
+        PointFlyIns.instance?.Launch(seen with { Y = MathF.Max(seen.Y + topAbove, ballTop) });
         if (DataController.Instance is { } hub)
             hub.PointsSystem.BonusCards = hub.PointsSystem.BonusCards + 1;
         var colour = (face ?? SceneObject.GetComponentInChildren<MeshRenderer>())?.Material?.Color ?? new Color(1, 1, 1);

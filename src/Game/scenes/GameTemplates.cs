@@ -193,6 +193,7 @@ public static class GameTemplates
         card.speed = spin;
         card.look = look;
         card.face = face;
+        card.topAbove = CardSize.Y / 2;
         card.bobHeight = CardBob;
         card.bobSeconds = CardBobSeconds;
         return root;

@@ -26,6 +26,9 @@ public sealed class PointFlyIns : Component
 
     public static readonly Vector2 ChipSize = new(78, 50);
 
+    /// <summary>Reference pixels between a chip's bottom edge and the point it starts over.</summary>
+    public const float StartGap = 6f;
+
     /// <summary>Where the chips land, and what bumps as each does.</summary>
     public CounterBump? counter;
 
@@ -72,7 +75,10 @@ public sealed class PointFlyIns : Component
         }
     }
 
-    /// <summary>Sends a "+1" from where <paramref name="world"/> is drawn now to the counter.</summary>
+    /// <summary>
+    /// Sends a "+1" to the counter from just over where <paramref name="world"/> is drawn now (the top of
+    /// what the player is looking at: the card, or the ball that took it), so it covers neither.
+    /// </summary>
     public void Launch(Vector3 world)
     {
         if (!IsActiveAndEnabled || counter?.text is null)
@@ -81,7 +87,8 @@ public sealed class PointFlyIns : Component
         if (Camera.Active(World, cameras) is not { } camera || camera.WorldToScreen(world, screen) is not { } at)
             return;
         var flight = Free() ?? Add();
-        flight.From = at / screen;
+        var lift = (ChipSize.Y / 2 + StartGap) * Widget.UiScale(screen, World.Ui.ReferenceSize);
+        flight.From = (at - new Vector2(0, lift)) / screen;
         flight.Elapsed = 0f;
         flight.Busy = true;
         flight.Chip.SceneObject.SetActive(true);
@@ -119,7 +126,7 @@ public sealed class PointFlyIns : Component
         // A little lift over the straight line, as if tossed up to the counter.
         at.Y -= MathF.Sin(MathF.PI * t) * 0.04f;
         flight.Chip.PlaceAt(at, ChipSize);
-        flight.Chip.Scale = 1.25f - 0.45f * t;
+        flight.Chip.Scale = 1.1f - 0.3f * t;
         flight.Chip.Opacity = t < 0.5f ? 1f : 1f - (t - 0.5f) * 1.3f;
     }
 
