@@ -113,7 +113,7 @@ public sealed class PointFlyIns : Component
     }
 
     /// <summary>Where a flight lands, as fractions of the screen: the middle of the counter's number.</summary>
-    public Vector2 Target(Vector2 screen) =>
+    private Vector2 Target(Vector2 screen) =>
         counter?.text is { } text ? text.RectOn(screen).Center / screen : new Vector2(1, 0);
 
     private void Show(Flight flight, Vector2 screen)
