@@ -105,13 +105,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The raylib view of a camera: from its position along its look offset, both moved by its shake.</summary>
     public static Camera3D ViewOf(Camera camera)
     {
-        var eye = camera.Transform.Position + camera.ShakeOffset;
-        var look = camera.LookOffset;
-        if (!(look.LengthSquared() > 1e-8f))
-            look = -Vector3.UnitZ;
-        // Straight down (or up) the view has no sideways direction of its own: take the world's back.
-        var up = MathF.Abs(Vector3.Normalize(look).Y) > 0.9999f ? -Vector3.UnitZ : Vector3.UnitY;
-        return new Camera3D(eye, eye + look, up, Math.Clamp(camera.FieldOfView, 1f, 170f), CameraProjection.Perspective);
+        var (eye, target, up) = camera.View;
+        return new Camera3D(eye, target, up, camera.DrawnFieldOfView, CameraProjection.Perspective);
     }
 
     private void DrawRenderers(World world, Vector3 eye, ViewFrustum frustum)
@@ -166,25 +161,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>The first live, enabled camera on an active object.</summary>
-    private Camera? ActiveCamera(World world)
-    {
-        var first = world.FindComponent<Camera>();
-        if (first is null || first.Enabled)
-            return first;
-        world.FindComponents(cameras);
-        Camera? found = null;
-        foreach (var camera in cameras)
-        {
-            if (camera.Enabled)
-            {
-                found = camera;
-                break;
-            }
-        }
-        cameras.Clear();
-        return found;
-    }
+    private Camera? ActiveCamera(World world) => Camera.Active(world, cameras);
 
     /// <summary>The sky of the first enabled sky renderer on an active object that has one.</summary>
     private SkyMaterial? ActiveSky(World world)

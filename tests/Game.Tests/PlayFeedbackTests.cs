@@ -219,7 +219,7 @@ public class PlayFeedbackTests
         play.Host.RunFrame();
         var platform = play.BarrierUnderBall();
         var card = platform.GetComponent<BonusCardAppearenceController>()!.BonusCard!;
-        var colour = card.GetComponent<MeshRenderer>()!.Material!.Color;
+        var colour = card.GetComponentInChildren<MeshRenderer>()!.Material!.Color;
         play.TurnFirstSectorUnderBall(platform);
 
         Assert.True(play.Host.RunUntil(() => !card.ActiveInHierarchy, 600), "the card was never taken");

@@ -87,6 +87,7 @@ public class InputPipeline : IInput, IInputFeed
         // After the filter: a recording keeps what the device said, and the code that taps taps again in
         // its replay.
         ApplyFedTap(ref raw);
+        world.Ui.Screen = raw.Screen;
         if (router is null || router.World != world)
             router = new PointerRouter(world);
 

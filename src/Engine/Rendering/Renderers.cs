@@ -69,6 +69,64 @@ public sealed class Camera : Component
     /// moves the picture without moving the camera's object (which keeps its place by its own rule).
     /// </summary>
     public System.Numerics.Vector3 ShakeOffset { get; set; }
+
+    /// <summary>The vertical field of view drawn with, in degrees: <see cref="FieldOfView"/> kept to what a lens can be.</summary>
+    public float DrawnFieldOfView => Math.Clamp(FieldOfView, 1f, 170f);
+
+    /// <summary>The eye, the point looked at and the up direction the view is drawn with, the shake included.</summary>
+    public (Vector3 Eye, Vector3 Target, Vector3 Up) View
+    {
+        get
+        {
+            var eye = Transform.Position + ShakeOffset;
+            var look = LookOffset;
+            if (!(look.LengthSquared() > 1e-8f))
+                look = -Vector3.UnitZ;
+            // Straight down (or up) the view has no sideways direction of its own: take the world's back.
+            var up = MathF.Abs(Vector3.Normalize(look).Y) > 0.9999f ? -Vector3.UnitZ : Vector3.UnitY;
+            return (eye, eye + look, up);
+        }
+    }
+
+    /// <summary>
+    /// Where <paramref name="point"/> is drawn on a screen of <paramref name="screen"/> pixels, in pixels
+    /// from the top-left corner (y downwards), by the same perspective the backend draws with; null for
+    /// a point level with or behind the eye, which has no place on the screen.
+    /// </summary>
+    public Vector2? WorldToScreen(Vector3 point, Vector2 screen)
+    {
+        var (eye, target, up) = View;
+        var view = Matrix4x4.CreateLookAt(eye, target, up);
+        var aspect = MathF.Max(screen.X, 1f) / MathF.Max(screen.Y, 1f);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(DrawnFieldOfView * MathF.PI / 180f, aspect, 0.01f, 1000f);
+        var clip = Vector4.Transform(new Vector4(point, 1f), view * projection);
+        if (!(clip.W > 1e-4f))
+            return null;
+        return new Vector2((clip.X / clip.W + 1f) / 2f * screen.X, (1f - clip.Y / clip.W) / 2f * screen.Y);
+    }
+
+    /// <summary>
+    /// The camera the scene is drawn from: the first live, enabled camera on an active object, or null.
+    /// <paramref name="scratch"/> is a list the caller keeps, so asking every frame makes no garbage.
+    /// </summary>
+    public static Camera? Active(World world, List<Camera> scratch)
+    {
+        var first = world.FindComponent<Camera>();
+        if (first is null || first.Enabled)
+            return first;
+        world.FindComponents(scratch);
+        Camera? found = null;
+        foreach (var camera in scratch)
+        {
+            if (camera.Enabled)
+            {
+                found = camera;
+                break;
+            }
+        }
+        scratch.Clear();
+        return found;
+    }
 }
 
 /// <summary>

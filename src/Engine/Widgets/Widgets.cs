@@ -421,6 +421,12 @@ public sealed class UiSpace
     /// <summary>The reference screen in pixels; (0, 0) until set, when one reference pixel is one screen pixel.</summary>
     public Vector2 ReferenceSize { get; set; }
 
+    /// <summary>
+    /// The window's size in pixels as this frame's input phase read it; (0, 0) before the first. What
+    /// the game places by the scene (a mark over a point of the world) is worked out on it.
+    /// </summary>
+    public Vector2 Screen { get; internal set; }
+
     /// <summary>Changes whenever a widget's anchors or offsets or a layout's spacing change.</summary>
     public int LayoutVersion { get; private set; }
 

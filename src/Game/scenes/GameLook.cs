@@ -13,10 +13,8 @@ public static class GameLook
     public const string FinishBase = "FinishBase";
     public const string Ball = "Ball";
     public const string CardGold = "CardGold";
-    public const string CardBlue = "CardBlue";
+    public const string CardEdge = "CardEdge";
     public const string HitSpark = "HitSpark";
-    public const string CardGoldInset = "CardGoldInset";
-    public const string CardBlueInset = "CardBlueInset";
     public const string CardEmblem = "CardEmblem";
 
     public static void Register(IAssets assets)
@@ -29,12 +27,11 @@ public static class GameLook
         assets.Register(FinishBase, new Material(FinishBase, Color.FromBytes(226, 232, 238), gloss: 0.2f));
         assets.Register(Finish, new Material(Finish, Color.FromBytes(70, 196, 96), SurfacePattern.Checker, Color.FromBytes(236, 248, 236), 0.3f));
         assets.Register(Ball, new Material(Ball, Color.FromBytes(255, 176, 32), gloss: 0.9f));
-        assets.Register(CardGold, new Material(CardGold, Color.FromBytes(255, 214, 64), gloss: 0.8f));
-        assets.Register(CardBlue, new Material(CardBlue, Color.FromBytes(120, 220, 255), gloss: 0.8f));
+        // A card is gold in a dark edge: the gold pops on the blues, teals and violets of the platforms,
+        // the edge on the pale skies behind them.
+        assets.Register(CardGold, new Material(CardGold, Color.FromBytes(255, 196, 20), gloss: 0.8f, emission: 0.2f));
+        assets.Register(CardEdge, new Material(CardEdge, Color.FromBytes(92, 52, 6), gloss: 0.5f));
         assets.Register(HitSpark, new Material(HitSpark, Color.FromBytes(255, 240, 200)));
-        // The card's lighter face inset and its white emblem, glowing a little so they read as a prize.
-        assets.Register(CardGoldInset, new Material(CardGoldInset, Color.FromBytes(255, 238, 160), gloss: 0.6f, emission: 0.25f));
-        assets.Register(CardBlueInset, new Material(CardBlueInset, Color.FromBytes(200, 242, 255), gloss: 0.6f, emission: 0.25f));
-        assets.Register(CardEmblem, new Material(CardEmblem, Color.FromBytes(255, 255, 255), gloss: 0.9f, emission: 0.4f));
+        assets.Register(CardEmblem, new Material(CardEmblem, Color.FromBytes(92, 52, 6), gloss: 0.7f));
     }
 }

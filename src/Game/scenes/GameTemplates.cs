@@ -40,8 +40,8 @@ public static class GameTemplates
 
     public static List<Template> Cards() => new()
     {
-        Card("CardGold", GameLook.CardGold, GameLook.CardGoldInset, 140),
-        Card("CardBlue", GameLook.CardBlue, GameLook.CardBlueInset, -110),
+        Card("CardGold", 140),
+        Card("CardGoldBack", -110),
     };
 
     /// <summary>The enemy's reds: the arc's face and its stripes.</summary>
@@ -141,38 +141,61 @@ public static class GameTemplates
         }, rootComponents);
     }
 
-    /// <summary>The card's face: a thin upright box.</summary>
-    public static readonly Vector3 CardSize = new(0.34f, 0.46f, 0.05f);
+    /// <summary>
+    /// The card: a thin upright slab, as large on screen as the ball or more at every height of the
+    /// tower, narrow enough to spin between the column and the platform's rim.
+    /// </summary>
+    public static readonly Vector3 CardSize = new(0.6f, 0.84f, 0.06f);
 
-    // A card reads as a prize: a lighter inset and a diamond emblem standing out of both faces, and a
-    // soft glow in its colour round its edge. Only the root's sensor takes the ball.
-    private static Template Card(string name, string material, string inset, int spin) => new(name, world =>
+    /// <summary>How far the card's look stands over its marker, so that it clears the platform at the bottom of its bob.</summary>
+    public const float CardLift = 0.14f;
+
+    /// <summary>How far the card's look rises and sinks about its rest, and how long one bob takes, in game seconds.</summary>
+    public const float CardBob = 0.06f;
+
+    public const float CardBobSeconds = 1.6f;
+
+    private const float CardEdgeWidth = 0.065f;
+
+    // A gold face inside a dark edge reads on every platform hue and every sky; a dark diamond stands
+    // out of both faces. The look bobs inside the card; the card's own sensor reaches over the whole
+    // bob, so the ball takes a card wherever it touches its look.
+    private static Template Card(string name, int spin) => new(name, world =>
     {
         var assets = world.Services.Assets;
         var root = world.CreateObject(name);
-        var renderer = root.AddComponent<MeshRenderer>();
-        renderer.Shape = new BoxShape(CardSize);
-        var face = assets.Get<Material>(material);
-        renderer.Material = face;
-        var panel = world.CreateObject("CardInset", root).AddComponent<MeshRenderer>();
-        panel.Shape = new BoxShape(new Vector3(CardSize.X - 0.08f, CardSize.Y - 0.08f, CardSize.Z + 0.012f));
-        panel.Material = assets.Get<Material>(inset);
-        var emblem = world.CreateObject("CardEmblem", root);
+        var look = world.CreateObject("CardLook", root);
+        look.Transform.LocalPosition = new Vector3(0, CardLift, 0);
+        var face = world.CreateObject("CardFace", look).AddComponent<MeshRenderer>();
+        face.Shape = new BoxShape(new Vector3(CardSize.X - 2 * CardEdgeWidth, CardSize.Y - 2 * CardEdgeWidth, CardSize.Z + 0.014f));
+        face.Material = assets.Get<Material>(GameLook.CardGold);
+        var edge = world.CreateObject("CardEdge", look).AddComponent<MeshRenderer>();
+        edge.Shape = new BoxShape(CardSize);
+        edge.Material = assets.Get<Material>(GameLook.CardEdge);
+        var emblem = world.CreateObject("CardEmblem", look);
         emblem.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
         var emblemLook = emblem.AddComponent<MeshRenderer>();
-        emblemLook.Shape = new BoxShape(new Vector3(0.12f, 0.12f, CardSize.Z + 0.024f));
+        emblemLook.Shape = new BoxShape(new Vector3(0.19f, 0.19f, CardSize.Z + 0.03f));
         emblemLook.Material = assets.Get<Material>(GameLook.CardEmblem);
-        var glow = world.CreateObject("CardGlow", root);
+        var glow = world.CreateObject("CardGlow", look);
         // The disc lies in its local XZ plane: turned up into the card's plane, behind and round it.
         glow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         var halo = glow.AddComponent<DiscRenderer>();
-        halo.Radius = 0.44f;
+        halo.Radius = 0.62f;
         halo.Softness = 1f;
-        halo.Color = (face?.Color ?? new Color(1, 1, 1)) with { A = 0.6f };
-        var sensor = root.AddComponent<BoxCollider>();
-        sensor.Size = new Vector3(0.5f, 0.6f, 0.5f);
+        halo.Color = (face.Material?.Color ?? new Color(1, 1, 1)) with { A = 0.45f };
+        var sensor = root.AddComponent<CylinderCollider>();
+        sensor.Radius = CardSize.X / 2;
+        sensor.Height = CardSize.Y + 2 * CardBob;
+        sensor.Center = new Vector3(0, CardLift, 0);
         sensor.IsSensor = true;
-        root.AddComponent<BonusCardRotationController>().speed = spin;
+        var card = root.AddComponent<BonusCardRotationController>();
+        card.speed = spin;
+        card.look = look;
+        card.face = face;
+        card.topAbove = CardSize.Y / 2;
+        card.bobHeight = CardBob;
+        card.bobSeconds = CardBobSeconds;
         return root;
     }, typeof(BonusCardRotationController));
 }

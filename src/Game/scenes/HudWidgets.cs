@@ -52,6 +52,8 @@ public static class HudWidgets
         level.FontSize = 36f;
         handler.levelText = level;
         handler.pointsText = PointsChip(world, hud, "PointsChip", SecondRowTop);
+        // A card taken sends its "+1" to the points, which bump as it lands.
+        hud.AddComponent<PointFlyIns>().counter = handler.pointsText.SceneObject.Parent!.GetComponent<CounterBump>();
         return hud;
     }
 

@@ -87,6 +87,9 @@ public static class UiTheme
     public static readonly Color Card = Color.FromBytes(255, 214, 64);
     public static readonly Color CardInset = Color.FromBytes(255, 240, 170);
 
+    /// <summary>The dark plate under a card's "+1" on its way to the counter, so the gold reads over any sky.</summary>
+    public static readonly Color PointFlyInPlate = Color.FromBytes(0x22, 0x22, 0x3A, 220);
+
     public static readonly Color ProgressTrack = Color.FromBytes(255, 255, 255, 110);
     public static readonly Color ProgressFill = Color.FromBytes(0x3C, 0xC4, 0x6A);
     public static readonly Color ProgressCircle = Color.FromBytes(0x22, 0x22, 0x3A, 200);
