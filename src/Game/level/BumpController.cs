@@ -48,6 +48,8 @@ public sealed class BumpController : Component
         if (collision.SceneObject.GetComponent<IBumpable>() is not { } ball)
             return;
         ball.IsWasBumped = true;
+        // Any touch ends the run of platforms dropped through in one fall.
+        ScoreCounter.instance?.OnPlatformContact();
         var feedback = collision.SceneObject.GetComponent<IContactFeedback>();
         if (isEnemy)
         {

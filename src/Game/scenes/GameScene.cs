@@ -83,6 +83,10 @@ public static class GameScene
         drag.speed = DragSpeed;
         drag.gameObj = tower;
 
+        // Before the level controller, which builds the first level when it is made.
+        var score = world.CreateObject("Score").AddComponent<ScoreCounter>();
+        score.ball = ball;
+
         // Before the level controller, which raises its first level before its own first frame.
         HudWidgets.BuildGameHud(world, ball, finish, GameTemplates.SlabThickness / 2 + BallRadius);
 
@@ -121,7 +125,10 @@ public static class GameScene
         ball.GetComponent<BallEffects>()!.hitFeedback = FeedbackObjects.BuildHitFlash(world);
         FeedbackObjects.BuildSplatMarks(world);
         FeedbackObjects.BuildBallShadow(world, ball, BallRadius);
-        finish.GetComponent<FinishController>()!.celebration = FeedbackObjects.BuildFinishBanner(world);
+        var celebration = FeedbackObjects.BuildFinishBanner(world);
+        celebration.resultCard = GamePanels.BuildResultCard(world);
+        finish.GetComponent<FinishController>()!.celebration = celebration;
+        FeedbackObjects.BuildComboPopup(world);
         world.CreateObject("Music").AddComponent<GameMusic>();
     }
 

@@ -52,6 +52,13 @@ public static class HudWidgets
         level.FontSize = 36f;
         handler.levelText = level;
         handler.pointsText = PointsChip(world, hud, "PointsChip", SecondRowTop);
+
+        // The level's running score, small on its own chip under the level text.
+        var scoreChip = UiKit.Chip(world, hud, "ScoreChip", new Vector2(0.5f, 0), new Vector2(-80, SecondRowTop + RowHeight + 4), new Vector2(80, SecondRowTop + RowHeight + 36), onPanel: false);
+        var score = UiKit.OverScene(world.CreateObject("ScoreText", scoreChip.SceneObject).AddComponent<TextWidget>());
+        score.Place(Vector2.Zero, Vector2.One, new Vector2(8, 0), new Vector2(-8, 0));
+        score.FontSize = UiTheme.SmallSize;
+        hud.AddComponent<ScoreDisplay>().scoreText = score;
         return hud;
     }
 
