@@ -36,6 +36,7 @@ public sealed class BumpController : Component
             return;
         if (ball.GetPosY() >= Transform.Position.Y)
             return;
+        ScoreCounter.instance?.OnPlatformPassed(Transform.Position.Y);
         level.GetNextPoolElemetn();
         SplatMarks.instance?.ReleaseOn(Transform);
         SceneObject.SetActive(false);

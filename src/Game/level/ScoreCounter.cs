@@ -9,12 +9,13 @@ namespace Quorvel.Level;
 public sealed record LevelResult(uint Level, int Score, int BestCombo, int Cards, double Seconds, bool NewBest);
 
 /// <summary>
-/// The score of the level being played. Each platform the ball drops below scores
-/// <see cref="PointsPerPlatform"/> times its place in the run of platforms dropped through since the
-/// ball last touched one: 10, then 20, 30, ... in one fall. A platform counts once a level: the count
-/// follows the deepest platform passed, so a restore higher up, or a pooled copy laid again lower
-/// down, never pays twice. The score starts afresh with each level build and stops at the finish,
-/// where the best score and the longest run are kept.
+/// The score of the level being played. Each platform the ball drops below (the platform reports
+/// it as it goes back to the pool) scores <see cref="PointsPerPlatform"/> times its place in the run
+/// of platforms dropped through since the ball last touched one: 10, then 20, 30, ... in one fall.
+/// A step of the tower pays once a level: only a platform below the lowest one paid counts, so
+/// nothing laid again at a height already passed (after a restore higher up) pays twice, while a
+/// pooled copy laid again further down pays for its new step. The score starts afresh with each level
+/// build and stops at the finish, where the best score and the longest run are kept.
 /// </summary>
 public sealed class ScoreCounter : Component
 {
@@ -23,7 +24,15 @@ public sealed class ScoreCounter : Component
     public SceneObject? ball;
 
     private Rigidbody? body;
-    private uint passed;
+    private LevelController? level;
+    // Less than the 3 units between the steps of the tower, more than any rounding of a height.
+    private const float SameStep = 1f;
+
+    private float lowestPaid;
+
+    // The platforms passed this frame, paid from the highest down at the end of it: a frame in which the
+    // ball drops past several pays them in the order the ball passed them.
+    private readonly List<float> passedThisFrame = new();
     private bool released;
     private bool finished;
     private int cardsAtStart;
@@ -32,7 +41,7 @@ public sealed class ScoreCounter : Component
     public static ScoreCounter? instance => World.Current?.Shared.Get<ScoreCounter>();
 
     /// <summary>Raised for each platform passed, with the points it scored and its place in the run (1 for the first).</summary>
-    public event Action<int, int>? OnPlatformPassed;
+    public event Action<int, int>? PlatformScored;
 
     /// <summary>Raised with the level's score whenever it changes, and with 0 when a level starts.</summary>
     public event Action<int>? OnScoreChange;
@@ -63,33 +72,58 @@ public sealed class ScoreCounter : Component
         body = ball?.GetComponent<Rigidbody>();
     }
 
-    // Made before the level controller, so it hears the first level's build as well.
-    protected override void OnEnable() => LevelController.onLevelTransition += StartLevel;
+    protected override void Start()
+    {
+        level = LevelController.instance;
+        if (level is not null)
+            level.OnCurrentLevelChange += StartLevel;
+        StartLevel(level?.CurrentLevel ?? 0);
+    }
 
-    protected override void OnDisable() => LevelController.onLevelTransition -= StartLevel;
-
-    protected override void OnDestroy() => World.Shared.Remove(this);
+    protected override void OnDestroy()
+    {
+        if (level is not null)
+            level.OnCurrentLevelChange -= StartLevel;
+        World.Shared.Remove(this);
+    }
 
     protected override void FixedUpdate()
     {
-        if (finished || ball is null || LevelController.instance is not { } level)
+        if (finished)
             return;
         // The clock starts when the ball is first let go (after the countdown, if any), not at the build.
         released |= body is null || body.UseGravity;
         if (released)
             Seconds += World.Time.FixedDeltaTime;
-        var y = ball.Transform.Position.Y;
-        // The same test as a platform's own: the ball's centre below the platform's.
-        while (passed < level.totaltNumberOfBariers && y < level.BarrierHeight(passed + 1))
+    }
+
+    /// <summary>The ball dropped below the platform at <paramref name="height"/> without landing on it.</summary>
+    public void OnPlatformPassed(float height)
+    {
+        if (!finished)
+            passedThisFrame.Add(height);
+    }
+
+    protected override void LateUpdate() => PayPassed();
+
+    private void PayPassed()
+    {
+        if (passedThisFrame.Count == 0)
+            return;
+        passedThisFrame.Sort(static (a, b) => b.CompareTo(a));
+        foreach (var height in passedThisFrame)
         {
-            passed++;
+            if (height > lowestPaid - SameStep)
+                continue;
+            lowestPaid = height;
             Combo++;
             BestCombo = Math.Max(BestCombo, Combo);
             var points = (int)Math.Min((long)PointsPerPlatform * Combo, int.MaxValue - (long)Score);
             Score += points;
-            OnPlatformPassed?.Invoke(points, Combo);
+            PlatformScored?.Invoke(points, Combo);
             OnScoreChange?.Invoke(Score);
         }
+        passedThisFrame.Clear();
     }
 
     /// <summary>The ball touched a platform: the run of platforms passed in one fall ends.</summary>
@@ -103,6 +137,7 @@ public sealed class ScoreCounter : Component
     {
         if (result is not null)
             return result;
+        PayPassed();
         finished = true;
         Combo = 0;
         var cards = DataController.Instance is { } hub ? Math.Max(0, hub.PointsSystem.BonusCards - cardsAtStart) : 0;
@@ -117,9 +152,11 @@ public sealed class ScoreCounter : Component
         return result;
     }
 
-    private void StartLevel()
+    // Each new level number is a new level to score: the finish raises it right before the build.
+    private void StartLevel(uint _)
     {
-        passed = 0;
+        lowestPaid = float.PositiveInfinity;
+        passedThisFrame.Clear();
         released = false;
         finished = false;
         result = null;

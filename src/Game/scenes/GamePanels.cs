@@ -148,6 +148,7 @@ public static class GamePanels
         result.cards = ResultCell(world, plate.SceneObject, "Cards", "cards", 0, 110, order);
         result.time = ResultCell(world, plate.SceneObject, "Time", "time", 1, 110, order);
         result.newBest = UiKit.Line(world, plate.SceneObject, "ResultNewBest", 166, 198, UiTheme.BodySize, UiTheme.Primary, order);
+        plate.SceneObject.SetActive(false);
         return result;
     }
 

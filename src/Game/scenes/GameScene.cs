@@ -83,7 +83,7 @@ public static class GameScene
         drag.speed = DragSpeed;
         drag.gameObj = tower;
 
-        // Before the level controller, which builds the first level when it is made.
+        // The score of each level, which the HUD, the combo popup and the result card show.
         var score = world.CreateObject("Score").AddComponent<ScoreCounter>();
         score.ball = ball;
 

@@ -22,6 +22,11 @@ public sealed class ComboPopup : Component
 
     public TextWidget? text;
 
+    // The texts of the runs most falls reach, made once: a pass then shows its text without making one.
+    private const int KeptTexts = 128;
+
+    private readonly string[] kept = new string[KeptTexts + 1];
+
     private ScoreCounter? score;
     private float age = float.PositiveInfinity;
 
@@ -32,15 +37,17 @@ public sealed class ComboPopup : Component
     protected override void Start()
     {
         Shown?.SetActive(false);
+        for (var run = 1; run <= KeptTexts; run++)
+            kept[run] = TextFor(ScoreCounter.PointsPerPlatform * run, run);
         score = ScoreCounter.instance;
         if (score is not null)
-            score.OnPlatformPassed += Passed;
+            score.PlatformScored += Passed;
     }
 
     protected override void OnDestroy()
     {
         if (score is not null)
-            score.OnPlatformPassed -= Passed;
+            score.PlatformScored -= Passed;
     }
 
     /// <summary>The text for a platform that scored <paramref name="points"/> as the <paramref name="run"/>-th of a fall.</summary>
@@ -54,7 +61,7 @@ public sealed class ComboPopup : Component
     {
         if (text is null)
             return;
-        text.Text = TextFor(points, run);
+        text.Text = run <= KeptTexts && points == ScoreCounter.PointsPerPlatform * run ? kept[run] : TextFor(points, run);
         Shown!.SetActive(true);
         age = 0f;
         Show();

@@ -21,16 +21,25 @@ public sealed class LevelResultCard : Component
     public TextWidget? newBest;
 
     private double hideAt = double.NegativeInfinity;
+    private LevelController? level;
 
     public bool Showing => card is { ActiveSelf: true };
 
-    protected override void Start() => card?.SetActive(false);
+    protected override void Start()
+    {
+        // Never over the next level, even when its build and the end of the wait fall in one frame.
+        level = LevelController.instance;
+        if (level is not null)
+            level.OnCurrentLevelChange += HideOnLevelChange;
+    }
 
-    protected override void OnEnable() => LevelController.onLevelTransition += Hide;
+    protected override void OnDestroy()
+    {
+        if (level is not null)
+            level.OnCurrentLevelChange -= HideOnLevelChange;
+    }
 
-    protected override void OnDisable() => LevelController.onLevelTransition -= Hide;
-
-    /// <summary>Shows <paramref name="result"/> for <paramref name="seconds"/> of game time, or until the next level is built.</summary>
+    /// <summary>Shows <paramref name="result"/> for <paramref name="seconds"/> of game time: the wait before the next level.</summary>
     public void Show(LevelResult result, double seconds)
     {
         if (title is not null)
@@ -68,4 +77,6 @@ public sealed class LevelResultCard : Component
     }
 
     private void Hide() => card?.SetActive(false);
+
+    private void HideOnLevelChange(uint _) => Hide();
 }

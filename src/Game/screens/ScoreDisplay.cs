@@ -1,4 +1,3 @@
-using System.Globalization;
 using InnerLocalization;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Widgets;
@@ -6,10 +5,11 @@ using Quorvel.Level;
 
 namespace Quorvel.Screens;
 
-/// <summary>The HUD's running score of the level: "Score 120".</summary>
+/// <summary>The HUD's running score of the level: the word, then the number.</summary>
 public sealed class ScoreDisplay : Component
 {
-    public TextWidget? scoreText;
+    public TextWidget? label;
+    public NumberDigits? number;
 
     private ScoreCounter? score;
 
@@ -19,6 +19,8 @@ public sealed class ScoreDisplay : Component
         if (score is null)
             return;
         score.OnScoreChange += Write;
+        if (label is not null)
+            label.Text = LocalizationHelper.GetTextForLanguageByKey("score");
         Write(score.Score);
     }
 
@@ -28,9 +30,5 @@ public sealed class ScoreDisplay : Component
             score.OnScoreChange -= Write;
     }
 
-    private void Write(int value)
-    {
-        if (scoreText is not null)
-            scoreText.Text = LocalizationHelper.GetTextForLanguageByKey("score") + " " + value.ToString(CultureInfo.InvariantCulture);
-    }
+    private void Write(int value) => number?.Show(value);
 }
