@@ -21,18 +21,18 @@ public sealed class ScoreCounter : Component
 {
     public const int PointsPerPlatform = 10;
 
-    public SceneObject? ball;
-
-    private Rigidbody? body;
-    private LevelController? level;
     // Less than the 3 units between the steps of the tower, more than any rounding of a height.
     private const float SameStep = 1f;
 
-    private float lowestPaid;
+    public SceneObject? ball;
 
     // The platforms passed this frame, paid from the highest down at the end of it: a frame in which the
     // ball drops past several pays them in the order the ball passed them.
     private readonly List<float> passedThisFrame = new();
+
+    private Rigidbody? body;
+    private LevelController? level;
+    private float lowestPaid;
     private bool released;
     private bool finished;
     private int cardsAtStart;
