@@ -36,6 +36,7 @@ public sealed class BumpController : Component
             return;
         if (ball.GetPosY() >= Transform.Position.Y)
             return;
+        ScoreCounter.instance?.OnPlatformPassed(Transform.Position.Y);
         level.GetNextPoolElemetn();
         SplatMarks.instance?.ReleaseOn(Transform);
         SceneObject.SetActive(false);
@@ -48,6 +49,8 @@ public sealed class BumpController : Component
         if (collision.SceneObject.GetComponent<IBumpable>() is not { } ball)
             return;
         ball.IsWasBumped = true;
+        // Any touch ends the run of platforms dropped through in one fall.
+        ScoreCounter.instance?.OnPlatformContact();
         var feedback = collision.SceneObject.GetComponent<IContactFeedback>();
         if (isEnemy)
         {

@@ -22,6 +22,9 @@ public sealed class FinishCelebration : Component
     public TextWidget? completeText;
     public Template? confettiTemplate;
 
+    /// <summary>The level's score, cards and time, shown for the wait; optional.</summary>
+    public Screens.LevelResultCard? resultCard;
+
     private ParticleEffect? confetti;
     private double shownAt = double.NegativeInfinity;
 
@@ -38,7 +41,7 @@ public sealed class FinishCelebration : Component
     }
 
     /// <summary>Starts the show for the level just finished, at the point where the ball landed.</summary>
-    public void Celebrate(Vector3 at, uint level, Color hue)
+    public void Celebrate(Vector3 at, uint level, Color hue, LevelResult? result = null)
     {
         if (confetti is not null)
         {
@@ -52,6 +55,8 @@ public sealed class FinishCelebration : Component
         if (completeText is not null)
             completeText.Text = LocalizationHelper.GetTextForLanguageByKey("levelComplete");
         banner?.SetActive(true);
+        if (result is not null)
+            resultCard?.Show(result, BannerSeconds);
         shownAt = World.Time.Time;
         Ball.SoundBumpEffectController.instance?.PlayFinish();
     }

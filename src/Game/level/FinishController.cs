@@ -25,12 +25,13 @@ public sealed class FinishController : Component
         body.UseGravity = false;
         body.IsKinematic = true;
         collisionDone = true;
+        var result = ScoreCounter.instance?.FinishLevel();
         if (celebration is not null && LevelController.instance is { } level)
         {
             var hue = collision.SceneObject.GetComponent<IContactFeedback>()?.LastPlatformColor
                 ?? World.Services.Assets.Get<Material>(Scenes.GameLook.PlatformCalm)?.Color
                 ?? FinishCelebration.Gold;
-            celebration.Celebrate(collision.Point, level.CurrentLevel, hue);
+            celebration.Celebrate(collision.Point, level.CurrentLevel, hue, result);
         }
         StartContinuation(NextLevel(body));
     }

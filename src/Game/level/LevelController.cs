@@ -71,6 +71,12 @@ public sealed class LevelController : Component
         }
     }
 
+    /// <summary>The tower's top as this level was built: barrier i of the level (from 1) lies <see cref="BarrierHeight"/> below it.</summary>
+    public float LevelTop { get; private set; }
+
+    /// <summary>Where barrier <paramref name="index"/> (from 1, in the order laid) of this level lies, whether or not it is laid yet.</summary>
+    public float BarrierHeight(uint index) => LevelTop - deltaY * index;
+
     /// <summary>The tower's upper end: its height position plus its height scale.</summary>
     public float TowerTop => mainSupporElement is null ? 0f : mainSupporElement.Transform.Position.Y + mainSupporElement.Transform.LocalScale.Y;
 
@@ -168,6 +174,7 @@ public sealed class LevelController : Component
         }
 
         var top = TowerTop;
+        LevelTop = top;
         var quotient = (top - deltaY) / deltaY;
         totaltNumberOfBariers = quotient <= 0 ? 0u : (uint)quotient;
         currentPos = new Vector3(0, top, 0) - deltaPos;

@@ -26,6 +26,7 @@ public static class LocalizationHelper
         "continueAfterAdv", "pause", "gameOver", "resume", "menu",
         "selected", "apply", "exchange", "ballSkins", "skins", "backgrounds", "levelComplete",
         "turnControls", "dragHint",
+        "score", "bestCombo", "cards", "time", "newBest",
     };
 
     /// <summary>

@@ -15,6 +15,8 @@ public sealed class SettingsController : Component
     private const string CAMERA_KEY = "cameraPos";
     private const string PREVIEW_KEY = "preview";
     private const string MAX_LEVEL_KEY = "maxLevel";
+    private const string BEST_SCORE_KEY = "bestScore";
+    private const string BEST_COMBO_KEY = "bestCombo";
 
     /// <summary>Sound on; read before the first frame and flipped by <see cref="SwithSoundState"/>.</summary>
     public bool isSoundEnabled;
@@ -89,18 +91,46 @@ public sealed class SettingsController : Component
     /// <see cref="HighestLevel"/>) is a damaged record: it is logged with what it held and replaced by the
     /// default, as any damaged record is.
     /// </summary>
-    public int MaxLevelGet()
+    public int MaxLevelGet() => ReadCount(MAX_LEVEL_KEY, HighestLevel, "a level");
+
+    /// <summary>The best score of one level, 0 when none is stored; a negative one is a damaged record.</summary>
+    public int BestScoreGet() => ReadCount(BEST_SCORE_KEY, int.MaxValue, "a score");
+
+    /// <summary>Records <paramref name="score"/> when it beats the stored best score; never lowers it. Returns the stored best.</summary>
+    public int BestScoreSet(int score) => RaiseCount(BEST_SCORE_KEY, score, BestScoreGet());
+
+    /// <summary>The most platforms ever dropped through in one fall, 0 when none is stored; a negative count is a damaged record.</summary>
+    public int BestComboGet() => ReadCount(BEST_COMBO_KEY, int.MaxValue, "a count of platforms");
+
+    /// <summary>Records <paramref name="combo"/> when it beats the stored best; never lowers it. Returns the stored best.</summary>
+    public int BestComboSet(int combo) => RaiseCount(BEST_COMBO_KEY, combo, BestComboGet());
+
+    /// <summary>
+    /// A stored count: 0 when the key is missing (and then written back). A value no play can reach
+    /// (below 0, or beyond <paramref name="highest"/>) is a damaged record: it is logged with what it
+    /// held and replaced by the default.
+    /// </summary>
+    private int ReadCount(string key, int highest, string what)
     {
-        if (!Store.HasKey(MAX_LEVEL_KEY))
-            Store.SetInt(MAX_LEVEL_KEY, 0);
-        var stored = Store.GetInt(MAX_LEVEL_KEY);
-        if (stored is < 0 or > HighestLevel)
+        if (!Store.HasKey(key))
+            Store.SetInt(key, 0);
+        var stored = Store.GetInt(key);
+        if (stored < 0 || stored > highest)
         {
-            World.Services.Log.Warning($"saved record \"{MAX_LEVEL_KEY}\" cannot be used (it held {stored}, not a level from 0 to {HighestLevel}); using the default, 0");
-            Store.SetInt(MAX_LEVEL_KEY, 0);
+            var range = highest == int.MaxValue ? "of 0 or more" : $"from 0 to {highest}";
+            World.Services.Log.Warning($"saved record \"{key}\" cannot be used (it held {stored}, not {what} {range}); using the default, 0");
+            Store.SetInt(key, 0);
             return 0;
         }
         return stored;
+    }
+
+    private int RaiseCount(string key, int value, int best)
+    {
+        if (value <= best)
+            return best;
+        Store.SetInt(key, value);
+        return value;
     }
 
     /// <summary>

@@ -60,6 +60,26 @@ public static class FeedbackObjects
         return celebration;
     }
 
+    /// <summary>
+    /// The points of each platform passed, beside the ball: the views hold the ball in the middle of
+    /// the upper third, so the text sits up and to the right of it, clear of the platform under it.
+    /// </summary>
+    public static ComboPopup BuildComboPopup(World world)
+    {
+        var holder = world.CreateObject("ComboPopup");
+        // On a dark chip, so the gold reads on the palest sky.
+        var plate = UiKit.Chip(world, holder, "ComboPlate", new Vector2(0.5f, 0.37f), new Vector2(40, -82), new Vector2(196, -34), onPanel: false, order: FlashOrder - 1);
+        var text = UiKit.OverScene(world.CreateObject("ComboText", plate.SceneObject).AddComponent<TextWidget>());
+        text.Place(Vector2.Zero, Vector2.One, new Vector2(6, 0), new Vector2(-6, 0));
+        text.FontSize = UiTheme.ButtonSize;
+        text.Color = UiTheme.CountdownNumber;
+        text.Order = FlashOrder - 1;
+        var popup = holder.AddComponent<ComboPopup>();
+        popup.plate = plate;
+        popup.text = text;
+        return popup;
+    }
+
     private static TextWidget ShadowedText(World world, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 shift, float fontSize)
     {
         var text = world.CreateObject(name, parent).AddComponent<TextWidget>();

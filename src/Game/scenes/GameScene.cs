@@ -84,6 +84,10 @@ public static class GameScene
         drag.gameObj = tower;
         HintWidgets.BuildDragHint(world, tower.GetComponent<SupportObjectRotateController>()!);
 
+        // The score of each level, which the HUD, the combo popup and the result card show.
+        var score = world.CreateObject("Score").AddComponent<ScoreCounter>();
+        score.ball = ball;
+
         // Before the level controller, which raises its first level before its own first frame.
         HudWidgets.BuildGameHud(world, ball, finish, GameTemplates.SlabThickness / 2 + BallRadius);
 
@@ -122,7 +126,10 @@ public static class GameScene
         ball.GetComponent<BallEffects>()!.hitFeedback = FeedbackObjects.BuildHitFlash(world);
         FeedbackObjects.BuildSplatMarks(world);
         FeedbackObjects.BuildBallShadow(world, ball, BallRadius);
-        finish.GetComponent<FinishController>()!.celebration = FeedbackObjects.BuildFinishBanner(world);
+        var celebration = FeedbackObjects.BuildFinishBanner(world);
+        celebration.resultCard = GamePanels.BuildResultCard(world);
+        finish.GetComponent<FinishController>()!.celebration = celebration;
+        FeedbackObjects.BuildComboPopup(world);
         world.CreateObject("Music").AddComponent<GameMusic>();
     }
 

@@ -54,6 +54,15 @@ public static class HudWidgets
         handler.pointsText = PointsChip(world, hud, "PointsChip", SecondRowTop);
         // A card taken sends its "+1" to the points, which bump as it lands.
         hud.AddComponent<PointFlyIns>().counter = handler.pointsText.SceneObject.Parent!.GetComponent<CounterBump>();
+
+        // The level's running score, small on its own chip under the level text.
+        var scoreChip = UiKit.Chip(world, hud, "ScoreChip", new Vector2(0.5f, 0), new Vector2(-84, SecondRowTop + RowHeight + 4), new Vector2(84, SecondRowTop + RowHeight + 36), onPanel: false);
+        var score = hud.AddComponent<ScoreDisplay>();
+        score.label = UiKit.OverScene(world.CreateObject("ScoreLabel", scoreChip.SceneObject).AddComponent<TextWidget>());
+        score.label.Place(Vector2.Zero, Vector2.One, new Vector2(10, 0), new Vector2(-78, 0));
+        score.label.FontSize = UiTheme.SmallSize;
+        score.label.Align = TextAlign.Left;
+        score.number = UiKit.Digits(world, scoreChip.SceneObject, "ScoreNumber", 7, UiTheme.SmallSize, rightInset: 10);
         return hud;
     }
 

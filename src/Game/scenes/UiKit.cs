@@ -183,6 +183,31 @@ internal static class UiKit
         return chip;
     }
 
+    /// <summary>
+    /// A right-aligned row of <paramref name="count"/> digit slots at the right of the parent, white on
+    /// shadow over the scene, for a number that changes often.
+    /// </summary>
+    public static Screens.NumberDigits Digits(World world, SceneObject parent, string name, int count, float size, float rightInset)
+    {
+        var holder = world.CreateObject(name, parent);
+        var box = holder.AddComponent<PanelWidget>();
+        box.Place(Vector2.Zero, Vector2.One);
+        box.Color = new Color(0, 0, 0, 0);
+        var row = holder.AddComponent<Screens.NumberDigits>();
+        // Sans-serif digits share one width, a little under two thirds of the type size.
+        var advance = MathF.Ceiling(size * 0.64f);
+        for (var i = 0; i < count; i++)
+        {
+            var right = -rightInset - i * advance;
+            var digit = OverScene(world.CreateObject(name + "Digit" + i, row.SceneObject).AddComponent<TextWidget>());
+            digit.Place(new Vector2(1, 0), new Vector2(1, 1), new Vector2(right - advance, 0), new Vector2(right, 0));
+            digit.FontSize = size;
+            digit.ShrinkToFit = false;
+            row.slots.Add(digit);
+        }
+        return row;
+    }
+
     /// <summary>White text with the soft shadow it wears over the 3D scene.</summary>
     public static TextWidget OverScene(TextWidget text)
     {
