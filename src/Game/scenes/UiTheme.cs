@@ -26,8 +26,11 @@ public static class UiTheme
     /// <summary>Text on light panels.</summary>
     public static readonly Color TextDark = Color.FromBytes(0x22, 0x22, 0x3A);
 
-    /// <summary>Behind texts over the scene, so they read on every background.</summary>
-    public static readonly Color Chip = Color.FromBytes(0x22, 0x22, 0x3A, 120);
+    /// <summary>
+    /// The plate behind texts over the scene, so they read on every background: dark enough that white
+    /// text on it keeps 4.5:1 even over the palest sky (at 120 it measured about 3:1 on white).
+    /// </summary>
+    public static readonly Color Chip = Color.FromBytes(0x22, 0x22, 0x3A, 200);
 
     public static readonly Color Primary = Color.FromBytes(0x3C, 0xC4, 0x6A);
     public static readonly Color Secondary = Color.FromBytes(110, 124, 150);
@@ -84,7 +87,13 @@ public static class UiTheme
     public static readonly Color Card = Color.FromBytes(255, 214, 64);
     public static readonly Color CardInset = Color.FromBytes(255, 240, 170);
 
-    public static readonly Color ProgressTrack = Color.FromBytes(255, 255, 255, 110);
+    /// <summary>
+    /// The progress bar's empty track: a dark trough in a light rim, so one of the two stands out from
+    /// a pale sky and the other from a night one.
+    /// </summary>
+    public static readonly Color ProgressTrack = Color.FromBytes(0x22, 0x22, 0x3A, 240);
+    public static readonly Color ProgressTrackRim = Color.FromBytes(255, 255, 255, 235);
+    public const float ProgressRimWidth = 2f;
     public static readonly Color ProgressFill = Color.FromBytes(0x3C, 0xC4, 0x6A);
     public static readonly Color ProgressCircle = Color.FromBytes(0x22, 0x22, 0x3A, 200);
 }
