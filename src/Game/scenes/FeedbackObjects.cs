@@ -45,11 +45,11 @@ public static class FeedbackObjects
     }
 
     /// <summary>
-    /// The finish banner's plate, reference pixels from the screen's top left: between the pause button
-    /// and the ball, which the view holds in the upper third, so it hides neither the ball nor the rim
-    /// of the finish it lands on.
+    /// The finish banner's plate, reference pixels from the screen's top left: in the open sky under the
+    /// finish, which the view holds in the upper half with the ball on it, so the banner hides neither
+    /// the ball nor the finish's rim. (Over the ball it covered the far side of the rim.)
     /// </summary>
-    public static readonly (Vector2 Min, Vector2 Max) FinishBannerArea = (new Vector2(50, 206), new Vector2(490, 316));
+    public static readonly (Vector2 Min, Vector2 Max) FinishBannerArea = (new Vector2(50, 600), new Vector2(490, 710));
 
     /// <summary>The banner on its own plate above the ball: the level's name large, "Level complete!" under it.</summary>
     public static FinishCelebration BuildFinishBanner(World world)
