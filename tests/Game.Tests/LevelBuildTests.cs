@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvel.Ball;
 using Quorvel.Engine.Physics;
+using Quorvel.Engine.Rendering;
 using Quorvel.Level;
 using Quorvel.Scenes;
 
@@ -92,6 +93,51 @@ public class LevelBuildTests
         var lays = play.DescendThroughLevel();
         Assert.Equal((int)play.Level.totaltNumberOfBariers - 6, lays.Count);
         Assert.All(lays, l => AssertUnitScale(l.After.Scale));
+    }
+
+    // The tutorial promises blue platforms are safe, green is the finish and red is danger. Green is
+    // taken as hues 90°–160°, and a calm hue must lie at least 60° from the enemies' red on the wheel.
+    // Every calm platform is read on each frame it is on the tower, copies first laid mid-level included.
+    [Fact]
+    public void EveryLevelPaintsAllItsCalmPlatformsOneHueThatIsNeitherGreenNorNearTheEnemyRed()
+    {
+        var play = new PlayLoop(bestLevel: 1);
+        var assets = play.Game.Assets;
+        var enemyHue = Hue(assets.Get<Material>(GameLook.PlatformEnemy)!.Color);
+        var finish = assets.Get<Material>(GameLook.Finish)!.Color;
+        play.Host.RunFrame();
+        for (var level = 1u; level <= 50; level++)
+        {
+            Assert.Equal(level, play.Level.CurrentLevel);
+            var seen = new HashSet<Color>();
+            play.Body.IsKinematic = true;
+            play.Body.UseGravity = false;
+            while (play.LiveBarriers().Count > 0)
+            {
+                foreach (var calm in play.LiveBarriers().Where(b => !b.isEnemy))
+                    seen.Add(calm.GetComponent<MeshRenderer>()!.Material!.Color);
+                play.MoveBallTo(play.LiveBarriers().Max(b => b.Transform.Position.Y) - 0.1f);
+                play.Host.RunFrame();
+            }
+            var colour = Assert.Single(seen);
+            var hue = Hue(colour);
+            Assert.False(hue is >= 90f and <= 160f, $"level {level}: calm hue {hue:F0}° is green");
+            var fromRed = MathF.Abs(hue - enemyHue);
+            Assert.True(MathF.Min(fromRed, 360f - fromRed) >= 60f, $"level {level}: calm hue {hue:F0}° is near the enemy red {enemyHue:F0}°");
+            Assert.NotEqual(finish, colour);
+            if (level < 50)
+                play.WinLevel();
+        }
+    }
+
+    private static float Hue(Color c)
+    {
+        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        var span = max - MathF.Min(c.R, MathF.Min(c.G, c.B));
+        if (span <= 0f)
+            return 0f;
+        var hue = max == c.R ? (c.G - c.B) / span : max == c.G ? 2f + (c.B - c.R) / span : 4f + (c.R - c.G) / span;
+        return (hue * 60f + 360f) % 360f;
     }
 
     private static void AssertUnitScale(Vector3 scale) =>

@@ -20,13 +20,16 @@ public sealed class BumpController : Component
     {
         if (barierType is null)
             return;
+        isEnemy = barierType.isEnemy;
         if (GetComponent<MeshRenderer>() is { } renderer)
         {
+            // A pooled copy first comes onto the tower in the middle of some level: it wears that level's
+            // calm look, like every other calm platform, rather than the type's authored one.
+            var levelLook = isEnemy ? null : World.FindComponent<ICalmPlatformLook>()?.CalmLook;
             // Loaded types were checked at start-up; this catches one made in code.
-            renderer.Material = barierType.MaterialIn(World.Services.Assets)
+            renderer.Material = levelLook ?? barierType.MaterialIn(World.Services.Assets)
                 ?? throw new ContentException("barrier type", barierType.Problem(World.Services.Assets) ?? "barierMaterial: no material");
         }
-        isEnemy = barierType.isEnemy;
     }
 
     protected override void Update()

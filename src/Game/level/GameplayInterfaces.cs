@@ -48,3 +48,10 @@ public interface IContactFeedback
     /// <summary>The colour of the last platform bounced on (the level's hue), or null before the first bounce.</summary>
     Quorvel.Engine.Rendering.Color? LastPlatformColor { get; }
 }
+
+/// <summary>The look every calm platform of the level being played wears; the scene's palette answers it.</summary>
+public interface ICalmPlatformLook
+{
+    /// <summary>The current level's calm material, or null to keep the barrier type's own.</summary>
+    Quorvel.Engine.Rendering.Material? CalmLook { get; }
+}

@@ -44,13 +44,22 @@ public static class FeedbackObjects
         return shadow;
     }
 
-    /// <summary>The banner over the scene under the ball (it lands in the upper third): the level's name large, "Level complete!" under it, each with a soft shadow.</summary>
+    /// <summary>
+    /// The finish banner's plate, reference pixels from the screen's top left: in the open sky under the
+    /// finish, which the view holds in the upper half with the ball on it, so the banner hides neither
+    /// the ball nor the finish's rim. (Over the ball it covered the far side of the rim.)
+    /// </summary>
+    public static readonly (Vector2 Min, Vector2 Max) FinishBannerArea = (new Vector2(50, 600), new Vector2(490, 710));
+
+    /// <summary>The banner on its own plate above the ball: the level's name large, "Level complete!" under it.</summary>
     public static FinishCelebration BuildFinishBanner(World world)
     {
         var holder = world.CreateObject("FinishCelebration");
-        var banner = world.CreateObject("FinishBanner", holder);
-        var level = ShadowedText(world, banner, "BannerLevel", new Vector2(0.5f, 0.45f), new Vector2(500, 80), new Vector2(0, -36), 64f);
-        var complete = ShadowedText(world, banner, "BannerComplete", new Vector2(0.5f, 0.45f), new Vector2(500, 56), new Vector2(0, 34), 40f);
+        var (min, max) = FinishBannerArea;
+        var banner = UiKit.Chip(world, holder, "FinishBanner", Vector2.Zero, min, max, onPanel: false, FlashOrder - 2).SceneObject;
+        var width = max.X - min.X;
+        var level = ShadowedText(world, banner, "BannerLevel", new Vector2(10, 4), new Vector2(width - 10, 64), 52f);
+        var complete = ShadowedText(world, banner, "BannerComplete", new Vector2(10, 62), new Vector2(width - 10, 106), 32f);
         banner.SetActive(false);
         var celebration = holder.AddComponent<FinishCelebration>();
         celebration.banner = banner;
@@ -80,10 +89,10 @@ public static class FeedbackObjects
         return popup;
     }
 
-    private static TextWidget ShadowedText(World world, SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 shift, float fontSize)
+    private static TextWidget ShadowedText(World world, SceneObject parent, string name, Vector2 min, Vector2 max, float fontSize)
     {
         var text = world.CreateObject(name, parent).AddComponent<TextWidget>();
-        text.PlaceAt(anchor, size, shift);
+        text.Place(Vector2.Zero, Vector2.Zero, min, max);
         text.FontSize = fontSize;
         text.Order = FlashOrder - 1;
         text.Shadow = UiTheme.TextShadow;

@@ -115,7 +115,9 @@ public static class GameTemplates
         return new Template(name, world =>
         {
             var root = world.CreateObject(name);
-            root.AddComponent<MeshRenderer>().Shape = new RingSectorsShape(RingInner, RingOuter, SlabThickness, spans);
+            var look = root.AddComponent<MeshRenderer>();
+            look.Shape = new RingSectorsShape(RingInner, RingOuter, SlabThickness, spans);
+            look.Material = type.MaterialIn(world.Services.Assets);
             foreach (var span in spans)
             {
                 var collider = root.AddComponent<AnnulusSectorCollider>();
@@ -125,7 +127,10 @@ public static class GameTemplates
                 collider.StartAngle = span.Start;
                 collider.Sweep = span.Sweep;
             }
-            root.AddComponent<BumpController>().barierType = type;
+            // The kind is known from the start, so a copy still waiting in the pool is painted as what it is.
+            var bump = root.AddComponent<BumpController>();
+            bump.barierType = type;
+            bump.isEnemy = type.isEnemy;
             root.AddComponent<PoolableObjectController>();
             if (cards is not null)
             {

@@ -9,9 +9,9 @@ namespace Quorvel.Scenes;
 /// The texts and the bar that keep the player informed: in the game the level, the running points and
 /// how far down this level the ball has come; in the start menu the banked points.
 /// <para>Game HUD rows (reference pixels): the progress bar from y 10 to 54, with the level number in a
-/// circle at each end; below it, from y 62 to 110, the level text in the middle and the points chip at
-/// the right, leaving the left 160 px of that row to the lives and the right under it (from y 120) to
-/// the pause button.</para>
+/// circle at each end; below it, from y 62 to 110, the level plate in the middle and the points chip at
+/// the right, leaving the left of that row to the lives plate and the right under it (from y 120) to
+/// the pause button. Every text sits on a dark plate, so it reads on the palest and the darkest sky.</para>
 /// </summary>
 public static class HudWidgets
 {
@@ -21,6 +21,11 @@ public static class HudWidgets
     private const float RowHeight = 48f;
     private const float SecondRowTop = 62f;
     private static readonly Vector2 PointsChipSize = new(146, RowHeight);
+    private const float LevelPlateHalfWidth = 100f;
+
+    /// <summary>The progress track's rim, from the screen's top (it spans the width between the circles).</summary>
+    public const float TrackTop = 10f + (CircleSize - BarThickness) / 2 - UiTheme.ProgressRimWidth;
+    public const float TrackBottom = TrackTop + BarThickness + 2 * UiTheme.ProgressRimWidth;
 
     /// <summary>The game's level text, running points and progress bar. Made before the level controller, so they see its first level.</summary>
     public static SceneObject BuildGameHud(World world, SceneObject ball, SceneObject finish, float ballRestAbove)
@@ -31,9 +36,12 @@ public static class HudWidgets
         bar.ball = ball;
         bar.finish = finish;
         bar.restAbove = ballRestAbove;
-        var track = world.CreateObject("ProgressTrack", hud).AddComponent<PanelWidget>();
-        var barTop = 10f + (CircleSize - BarThickness) / 2;
-        track.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(Margin + CircleSize - 6, barTop), new Vector2(-Margin - CircleSize + 6, barTop + BarThickness));
+        var rim = world.CreateObject("ProgressTrackRim", hud).AddComponent<PanelWidget>();
+        rim.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(Margin + CircleSize - 6, TrackTop), new Vector2(-Margin - CircleSize + 6, TrackBottom));
+        rim.Color = UiTheme.ProgressTrackRim;
+        rim.CornerRadius = (TrackBottom - TrackTop) / 2;
+        var track = world.CreateObject("ProgressTrack", rim.SceneObject).AddComponent<PanelWidget>();
+        track.Place(Vector2.Zero, Vector2.One, new Vector2(UiTheme.ProgressRimWidth), new Vector2(-UiTheme.ProgressRimWidth));
         track.Color = UiTheme.ProgressTrack;
         track.CornerRadius = BarThickness / 2;
         bar.fill = world.CreateObject("ProgressFill", track.SceneObject).AddComponent<PanelWidget>();
@@ -45,11 +53,12 @@ public static class HudWidgets
 
         var handler = hud.AddComponent<LevelHandler>();
         // As wide as the row leaves between the lives at the left and the points at the right.
-        var levelMin = new Vector2(-106, SecondRowTop);
-        var levelMax = new Vector2(106, SecondRowTop + RowHeight);
-        var level = UiKit.OverScene(world.CreateObject("LevelText", hud).AddComponent<TextWidget>());
-        level.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), levelMin, levelMax);
-        level.FontSize = 36f;
+        var levelMin = new Vector2(-LevelPlateHalfWidth, SecondRowTop);
+        var levelMax = new Vector2(LevelPlateHalfWidth, SecondRowTop + RowHeight);
+        var plate = UiKit.Chip(world, hud, "LevelPlate", new Vector2(0.5f, 0), levelMin, levelMax, onPanel: false);
+        var level = UiKit.OverScene(world.CreateObject("LevelText", plate.SceneObject).AddComponent<TextWidget>());
+        level.Place(Vector2.Zero, Vector2.One, new Vector2(8, 0), new Vector2(-8, 0));
+        level.FontSize = 34f;
         handler.levelText = level;
         handler.pointsText = PointsChip(world, hud, "PointsChip", SecondRowTop);
         // A card taken sends its "+1" to the points, which bump as it lands.

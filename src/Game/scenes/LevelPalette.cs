@@ -8,13 +8,14 @@ namespace Quorvel.Scenes;
 /// <summary>
 /// The colours that change from level to level: each level takes the next hue of the palette for its
 /// calm platforms, and the column a very light tint of the same hue. The hues stay in the blues (the
-/// tutorial tells the player that blue platforms are safe) and well away from the enemies' red; the
-/// first is the calm platforms' own material, so level 1 shows the barrier types as authored.
+/// tutorial tells the player that blue platforms are safe): never the finish's green, and well away
+/// from the enemies' red. The first is the calm platforms' own material, so level 1 shows the barrier
+/// types as authored.
 /// </summary>
 public static class LevelPalette
 {
-    /// <summary>The calm hues in turn, as RGB.</summary>
-    public static readonly int[] Hues = { 0x3D9BFF, 0x1FB5A8, 0x6C72F0, 0x2F6FDE, 0x1FA7D6, 0x8A5CF6, 0x2BB673, 0x4A86E8 };
+    /// <summary>The calm hues in turn, as RGB: sky, teal, violet, ocean, cyan, indigo.</summary>
+    public static readonly int[] Hues = { 0x3D9BFF, 0x1FB5A8, 0x8A5CF6, 0x2F6FDE, 0x22A6D6, 0x5B5FE0 };
 
     public static string CalmName(int index) => index == 0 ? GameLook.PlatformCalm : GameLook.PlatformCalm + (index + 1);
 
@@ -48,24 +49,18 @@ public static class LevelPalette
 
 /// <summary>
 /// Paints the level's palette on the calm platforms (live and pooled) and the column at every level
-/// change, and once more in the next frame: copies the pool makes for a new level put on their
-/// types' looks before their first frame. Otherwise it does nothing from frame to frame.
+/// change, and tells a copy coming onto the tower for the first time which calm look is in force.
+/// Otherwise it does nothing from frame to frame.
 /// </summary>
-public sealed class LevelPaletteController : Component
+public sealed class LevelPaletteController : Component, ICalmPlatformLook
 {
     public MeshRenderer? tower;
 
     private LevelController? level;
     private readonly List<BumpController> barriers = new();
-    private bool paintAgain;
 
-    protected override void Update()
-    {
-        if (!paintAgain || level is null)
-            return;
-        paintAgain = false;
-        Paint(level.CurrentLevel);
-    }
+    public Material? CalmLook =>
+        (level ?? LevelController.instance) is { } current ? World.Services.Assets.Get<Material>(LevelPalette.CalmName(LevelPalette.IndexOf(current.CurrentLevel))) : null;
 
     protected override void Start()
     {
@@ -83,12 +78,6 @@ public sealed class LevelPaletteController : Component
     }
 
     public void Apply(uint levelNumber)
-    {
-        Paint(levelNumber);
-        paintAgain = true;
-    }
-
-    private void Paint(uint levelNumber)
     {
         var index = LevelPalette.IndexOf(levelNumber);
         var assets = World.Services.Assets;

@@ -17,7 +17,7 @@ public static class LivesStatusWidgets
     public static readonly (Vector2 Min, Vector2 Max) MenuChipArea = (new Vector2(16, 14), new Vector2(220, 58));
 
     /// <summary>The HUD's text box, reference pixels from the screen's top left: below the progress bar, clear of the pause button.</summary>
-    public static readonly (Vector2 Min, Vector2 Max) HudArea = (new Vector2(12, 64), new Vector2(168, 108));
+    public static readonly (Vector2 Min, Vector2 Max) HudArea = (new Vector2(16, 62), new Vector2(162, 110));
 
     public const string HeartIcon = "HeartIcon";
 
@@ -48,8 +48,11 @@ public static class LivesStatusWidgets
     /// <summary>The game HUD's lives status at the top left, under the progress bar. Returns the white text.</summary>
     public static TextWidget BuildHud(World world)
     {
-        Heart(world, null, new Vector2(HudArea.Min.X + HeartSize / 2, (HudArea.Min.Y + HudArea.Max.Y) / 2));
-        return BuildText(world, null, (HudArea.Min + new Vector2(HeartSize + 8, 0), HudArea.Max), HudFontSize);
+        // On a plate, like every HUD text: white straight on a pale sky did not read.
+        var plate = UiKit.Chip(world, null, "LivesPlate", Vector2.Zero, HudArea.Min, HudArea.Max, onPanel: false, DrawOrder).SceneObject;
+        var size = HudArea.Max - HudArea.Min;
+        Heart(world, plate, new Vector2(8 + HeartSize / 2, size.Y / 2));
+        return BuildText(world, plate, (new Vector2(HeartSize + 14, 0), size - new Vector2(6, 0)), HudFontSize);
     }
 
     private static TextWidget BuildText(World world, SceneObject? parent, (Vector2 Min, Vector2 Max) area, float fontSize)

@@ -26,8 +26,11 @@ public static class UiTheme
     /// <summary>Text on light panels.</summary>
     public static readonly Color TextDark = Color.FromBytes(0x22, 0x22, 0x3A);
 
-    /// <summary>Behind texts over the scene, so they read on every background.</summary>
-    public static readonly Color Chip = Color.FromBytes(0x22, 0x22, 0x3A, 120);
+    /// <summary>
+    /// The plate behind texts over the scene, so they read on every background: dark enough that white
+    /// text on it keeps 4.5:1 even over the palest sky (at 120 it measured about 3:1 on white).
+    /// </summary>
+    public static readonly Color Chip = Color.FromBytes(0x22, 0x22, 0x3A, 200);
 
     /// <summary>The plate of a hint over the scene: dark enough that white text on it reads over the palest sky.</summary>
     public static readonly Color HintPlate = Color.FromBytes(0x22, 0x22, 0x3A, 205);
@@ -90,7 +93,13 @@ public static class UiTheme
     /// <summary>The dark plate under a card's "+1" on its way to the counter, so the gold reads over any sky.</summary>
     public static readonly Color PointFlyInPlate = Color.FromBytes(0x22, 0x22, 0x3A, 220);
 
-    public static readonly Color ProgressTrack = Color.FromBytes(255, 255, 255, 110);
+    /// <summary>
+    /// The progress bar's empty track: a dark trough in a light rim, so one of the two stands out from
+    /// a pale sky and the other from a night one.
+    /// </summary>
+    public static readonly Color ProgressTrack = Color.FromBytes(0x22, 0x22, 0x3A, 240);
+    public static readonly Color ProgressTrackRim = Color.FromBytes(255, 255, 255, 235);
+    public const float ProgressRimWidth = 2f;
     public static readonly Color ProgressFill = Color.FromBytes(0x3C, 0xC4, 0x6A);
     public static readonly Color ProgressCircle = Color.FromBytes(0x22, 0x22, 0x3A, 200);
 }
