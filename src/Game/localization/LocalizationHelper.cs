@@ -25,6 +25,7 @@ public static class LocalizationHelper
         "barrier", "bonse", "nextLevel", "maximunLifes", "add", "shop",
         "continueAfterAdv", "pause", "gameOver", "resume", "menu",
         "selected", "apply", "exchange", "ballSkins", "skins", "backgrounds", "levelComplete",
+        "turnThenLetGo", "unbankedCards",
     };
 
     /// <summary>

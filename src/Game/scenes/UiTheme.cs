@@ -29,6 +29,9 @@ public static class UiTheme
     /// <summary>Behind texts over the scene, so they read on every background.</summary>
     public static readonly Color Chip = Color.FromBytes(0x22, 0x22, 0x3A, 120);
 
+    /// <summary>Under a hint over the scene: dark enough that white text on it reads over the palest sky.</summary>
+    public static readonly Color HintPlate = Color.FromBytes(0x22, 0x22, 0x3A, 220);
+
     public static readonly Color Primary = Color.FromBytes(0x3C, 0xC4, 0x6A);
     public static readonly Color Secondary = Color.FromBytes(110, 124, 150);
 
