@@ -117,7 +117,7 @@ public class GameOverFlowTests
 
         Assert.Equal(stoppedAt + 4.5f, game.Ball.Transform.Position.Y, 1);
         Assert.Equal(1, game.Lives);
-        Assert.False(game.Ball.GetComponent<Engine.Physics.Rigidbody>()!.IsKinematic);
+        Assert.True(game.Ball.GetComponent<Ball.BallHold>()!.IsHolding);
         Assert.Equal(1u, SettingsController.instance!.GamesResumedAfterAdv);
         Assert.Equal(new[] { "BetweenLevels_NOTAllowSkip" }, game.Advertising.Shows);
         Assert.Empty(game.Advertising.Listeners);
@@ -247,16 +247,15 @@ public class PauseFlowTests
     }
 
     [Fact]
-    public void EscDoesNothingWhileTheGameOverPanelIsUp()
+    public void EscOnTheGameOverPanelGoesToTheStartMenuLikeItsMenuButton()
     {
         var game = new GameScreens();
         game.LoseLastLife();
 
         game.PressBack();
 
-        Assert.False(game.Pause.pausePanel!.ActiveSelf);
         Assert.Equal(1f, game.World.Time.TimeScale);
-        Assert.Equal(SceneNames.GameScene, game.World.ActiveScene);
+        Assert.Equal(SceneNames.StartMenuScene, game.World.ActiveScene);
     }
 
     [Theory]
