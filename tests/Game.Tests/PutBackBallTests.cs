@@ -160,6 +160,32 @@ public class PutBackBallTests
         Assert.Equal(heldAt, play.Ball.Transform.Position);
     }
 
+    // The pause and resume buttons are buttons, not the game: quick clicks on them leave the ball waiting.
+    [Fact]
+    public void QuickClicksOnPauseAndResumeKeepTheBallWaiting()
+    {
+        var (play, _) = HitAndPutBack();
+        var heldAt = play.Ball.Transform.Position;
+        QuickClick(play, "PauseButton");
+        Assert.True(play.World.Time.TimeScale < 1f, "the click did not pause");
+
+        QuickClick(play, "ResumeButton");
+        play.Host.RunFrames(30);
+
+        Assert.Equal(1f, play.World.Time.TimeScale);
+        Assert.True(play.Hold.IsHolding);
+        Assert.Equal(heldAt, play.Ball.Transform.Position);
+    }
+
+    /// <summary>Down and up between two frames over the named button, as a quick click.</summary>
+    private static void QuickClick(PlayLoop play, string name)
+    {
+        var button = play.World.Objects.Single(o => o.IsAlive && o.Name == name).GetComponent<ButtonWidget>()!;
+        play.Input.Press(button.RectOn(play.World.Ui.ReferenceSize).Center);
+        play.Input.Release();
+        play.Host.RunFrames(2);
+    }
+
     /// <summary>Drags until the tower has turned by <paramref name="degrees"/>, whichever way a drag turns it, then lets go.</summary>
     private static void DragTowerBy(PlayLoop play, float degrees)
     {
