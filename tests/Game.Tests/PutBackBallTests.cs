@@ -141,13 +141,25 @@ public class PutBackBallTests
         Assert.True(play.Host.RunUntil(() => play.Ball.Transform.Position.Y < heldAt.Y - 0.2f, 120), "the ball did not fall");
     }
 
-    [Fact]
-    public void AKeyLetGoDuringAPauseKeepsTheBallWaiting()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AKeyLetGoDuringAPauseKeepsTheBallWaiting(bool byLostFocus)
     {
         var (play, _) = HitAndPutBack();
         var heldAt = play.Ball.Transform.Position;
-        play.Input.PressBack();
+        if (byLostFocus)
+        {
+            play.Input.SetFocus(false);
+            play.Host.RunFrames(2);
+            play.Input.SetFocus(true);
+        }
+        else
+        {
+            play.Input.PressBack();
+        }
         play.Host.RunFrames(2);
+        Assert.True(play.World.Time.TimeScale < 1f, "the game did not pause");
         play.Input.KeyDown(InputKeys.Left);
         play.Host.RunFrames(3);
         play.Input.KeyUp(InputKeys.Left);
