@@ -56,7 +56,10 @@ public class BallOnItsLineTests
         var axis = drags[0].Axis;
         for (var frame = 0; frame < MaxFrames; frame++)
         {
-            input.AddAxis("Mouse X", axis);
+            // A ball put back waits for the player to let go: the held pointer is let go for a frame.
+            var letGo = play.Hold.IsHolding;
+            input.SetPressed(!letGo);
+            input.AddAxis("Mouse X", letGo ? 0f : axis);
             play.Host.RunFrame();
 
             var p = play.Ball.Transform.Position;

@@ -101,8 +101,14 @@ public class BallTests
         Assert.Equal(GameFixture.LivesRecord(infinite ? play.Game.Now + GameFixture.Minutes(30) : 0, infinite, StampOf(play), left), play.Game.Store.GetString("Health_dz"));
 
         play.Host.RunFrames(play.Frames(1.0));
-        Assert.Equal(!restored, play.Body.IsKinematic);
+        // Put back, the ball waits for the player's tap; lost, it stays where it stopped.
+        Assert.Equal(restored, play.Hold.IsHolding);
         Assert.Equal(restored ? stoppedAt.Y + 4.5f : stoppedAt.Y, play.Ball.Transform.Position.Y, 0.2f);
+        if (restored)
+        {
+            play.TapTheGame();
+            Assert.False(play.Body.IsKinematic);
+        }
         // Putting the ball back leaves the count as the hit left it.
         Assert.Equal(left, play.Lives);
         Assert.False(panel.ActiveSelf);
@@ -126,9 +132,15 @@ public class BallTests
 
         Assert.Equal(1, play.Lives);
         Assert.Contains("\"healthLifes\":1}", play.Game.Store.GetString("Health_dz"));
+        Assert.True(play.Hold.IsHolding);
+        Assert.Equal(stoppedAt + 4.5f, play.Ball.Transform.Position.Y, 3);
+        // A key, as the game-over panel (not closed by this call) takes every press of the pointer.
+        play.Input.KeyDown(Engine.Input.InputKeys.Right);
+        play.Host.RunFrame();
+        play.Input.KeyUp(Engine.Input.InputKeys.Right);
+        play.Host.RunFrames(2);
         Assert.False(play.Body.IsKinematic);
         Assert.True(play.Body.UseGravity);
-        Assert.Equal(stoppedAt + 4.5f, play.Ball.Transform.Position.Y, 3);
     }
 
     /// <summary>The ball's speed after every frame until it is about to touch the platform.</summary>

@@ -117,7 +117,7 @@ public class GameOverFlowTests
 
         Assert.Equal(stoppedAt + 4.5f, game.Ball.Transform.Position.Y, 1);
         Assert.Equal(1, game.Lives);
-        Assert.False(game.Ball.GetComponent<Engine.Physics.Rigidbody>()!.IsKinematic);
+        Assert.True(game.Ball.GetComponent<Ball.BallHold>()!.IsHolding);
         Assert.Equal(1u, SettingsController.instance!.GamesResumedAfterAdv);
         Assert.Equal(new[] { "BetweenLevels_NOTAllowSkip" }, game.Advertising.Shows);
         Assert.Empty(game.Advertising.Listeners);
@@ -215,6 +215,32 @@ public class PauseFlowTests
         Assert.False(game.Pause.pauseFlag);
     }
 
+    // Cards taken in this level are banked only at the next level: the menu would lose them.
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(3, "Cards not yet banked: 3. Finish the level to keep them.")]
+    public void ThePausePanelSaysHowManyCardsAreNotBankedYet(int unbanked, string? line)
+    {
+        var game = new GameScreens();
+        var points = DataController.Instance!.PointsSystem;
+        points.BonusCards = points.BonusCardsSaved + unbanked;
+
+        game.PressBack();
+
+        Assert.Equal(line is not null, game.Shown("UnbankedCardsText"));
+        var card = game.Named("PauseCard").GetComponent<PanelWidget>()!;
+        var screen = game.World.Ui.ReferenceSize;
+        Assert.Equal(line is null ? GamePanels.PauseCardSize : GamePanels.PauseCardWithUnbanked, card.RectOn(screen).Size);
+        if (line is null)
+            return;
+        var text = game.Named("UnbankedCardsText").GetComponent<TextWidget>()!;
+        Assert.Equal(line, text.Text);
+        var inside = card.RectOn(screen);
+        var rect = text.RectOn(screen);
+        Assert.True(rect.Min.Y >= game.Named("PauseMenuButton").GetComponent<ButtonWidget>()!.RectOn(screen).Max.Y && rect.Max.Y <= inside.Max.Y,
+            $"the line at {rect} is not under the menu button inside the card {inside}");
+    }
+
     [Fact]
     public void ThePausedGameHoldsTheBallWhereItIs()
     {
@@ -247,16 +273,15 @@ public class PauseFlowTests
     }
 
     [Fact]
-    public void EscDoesNothingWhileTheGameOverPanelIsUp()
+    public void EscOnTheGameOverPanelGoesToTheStartMenuLikeItsMenuButton()
     {
         var game = new GameScreens();
         game.LoseLastLife();
 
         game.PressBack();
 
-        Assert.False(game.Pause.pausePanel!.ActiveSelf);
         Assert.Equal(1f, game.World.Time.TimeScale);
-        Assert.Equal(SceneNames.GameScene, game.World.ActiveScene);
+        Assert.Equal(SceneNames.StartMenuScene, game.World.ActiveScene);
     }
 
     [Theory]

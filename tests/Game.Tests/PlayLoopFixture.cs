@@ -70,6 +70,34 @@ public sealed class PlayLoop
 
     public ManualInput Input => Game.Input;
 
+    public BallHold Hold => Ball.GetComponent<BallHold>()!;
+
+    /// <summary>Where a press turns the tower rather than a button: the middle of the screen.</summary>
+    public Vector2 GameArea => World.Ui.ReferenceSize / 2;
+
+    /// <summary>A press and a release on the game, a frame apart, as a finger taps.</summary>
+    public void TapTheGame()
+    {
+        Input.Press(GameArea);
+        Host.RunFrame();
+        Input.Release();
+        Host.RunFrames(2);
+    }
+
+    /// <summary>Drags the pointer sideways by <paramref name="pixels"/> over <paramref name="frames"/> frames and lets go.</summary>
+    public void DragAndLetGo(float pixels, int frames = 20)
+    {
+        Input.Press(GameArea);
+        Host.RunFrame();
+        for (var i = 1; i <= frames; i++)
+        {
+            Input.MoveTo(GameArea + new Vector2(pixels * i / frames, 0));
+            Host.RunFrame();
+        }
+        Input.Release();
+        Host.RunFrames(2);
+    }
+
     /// <summary>Drops the ball onto the finish and waits until the next level has been built.</summary>
     public void WinLevel()
     {

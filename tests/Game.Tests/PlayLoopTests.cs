@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvel.Ball;
 using Quorvel.Engine.Core;
 using Quorvel.Level;
 using Quorvel.Lives;
@@ -97,9 +98,12 @@ public class PlayLoopTests
         Assert.Equal(stoppedAt, play.Ball.Transform.Position);
 
         play.Host.RunFrames(2);
+        Assert.InRange(play.Ball.Transform.Position.Y, stoppedAt.Y + 4.4f, stoppedAt.Y + 4.5f);
+        Assert.True(play.Ball.GetComponent<BallHold>()!.IsHolding);
+
+        play.TapTheGame();
         Assert.False(play.Body.IsKinematic);
         Assert.True(play.Body.UseGravity);
-        Assert.InRange(play.Ball.Transform.Position.Y, stoppedAt.Y + 4.4f, stoppedAt.Y + 4.5f);
     }
 
     [Fact]

@@ -58,6 +58,7 @@ public sealed class SkilledPlay
 {
     private bool wasStopped;
     private bool hitSinceRestore;
+    private bool liftedAfterHit;
     private bool gameOverShown;
     private float lastY;
     private uint lastLevel;
@@ -128,11 +129,17 @@ public sealed class SkilledPlay
             CheckPools();
         var stopped = Play.Body.IsKinematic;
         var y = Play.Ball.Transform.Position.Y;
-        // A put-back lifts the ball an enemy stopped and lets it fall again; a new level's start is not one.
-        if (hitSinceRestore && wasStopped && !stopped && y > lastY + 4f && Play.Level.CurrentLevel == lastLevel)
+        // A put-back lifts the ball an enemy stopped, holds it there until the player lets go, and then it
+        // falls again; a new level's start is not one.
+        if (hitSinceRestore && wasStopped && y > lastY + 4f && Play.Level.CurrentLevel == lastLevel)
+        {
+            liftedAfterHit = true;
+            hitSinceRestore = false;
+        }
+        if (liftedAfterHit && !stopped)
         {
             Tally.Restores++;
-            hitSinceRestore = false;
+            liftedAfterHit = false;
         }
         wasStopped = stopped;
         lastY = y;
@@ -153,6 +160,7 @@ public sealed class SkilledPlay
         watchedLevel = Play.Level;
         lastLevel = Play.Level.CurrentLevel;
         hitSinceRestore = false;
+        liftedAfterHit = false;
         gameOverShown = false;
         wasStopped = Play.Body.IsKinematic;
         lastY = Play.Ball.Transform.Position.Y;

@@ -51,6 +51,7 @@ public class InputPipeline : IInput, IInputFeed
     private bool wasPressed;
     private float mouseX;
     private float turn;
+    private bool quickTap;
 
     public InputPipeline(IInputDevice device)
     {
@@ -67,6 +68,8 @@ public class InputPipeline : IInput, IInputFeed
     public bool HasFocus { get; private set; } = true;
 
     public bool FocusLost { get; private set; }
+
+    public bool PointerReleased { get; private set; }
 
     /// <summary>Holds or releases the primary button from the next frame on, as a held pointer that does not move.</summary>
     public void SetPressed(bool value) => fedPressed = value;
@@ -103,6 +106,7 @@ public class InputPipeline : IInput, IInputFeed
         turn = KeyTurn(raw.Keys) + StickTurn(raw.StickX);
         pressed = pointerHeld || fedPressed;
         TouchCount = raw.TouchCount;
+        PointerReleased = (wasPressed && !pressed) || (quickTap && !pressed);
 
         var back = (raw.Keys & InputKeys.Back) != 0;
         BackPressed = (back && (lastKeys & InputKeys.Back) == 0) || (raw.GamepadBack && !lastGamepadBack);
@@ -159,6 +163,7 @@ public class InputPipeline : IInput, IInputFeed
     /// <summary>Routes this frame's pointer; true while the press belongs to a button.</summary>
     private bool RoutePointer(PointerRouter buttons)
     {
+        quickTap = false;
         if (!raw.HasPointer)
         {
             if (routed)
@@ -179,7 +184,10 @@ public class InputPipeline : IInput, IInputFeed
         }
         rawDown = raw.PrimaryDown;
         routed = true;
-        return buttons.Route(raw.Pointer, raw.Screen, raw.PrimaryDown, pressedNow);
+        var owned = buttons.Route(raw.Pointer, raw.Screen, raw.PrimaryDown, pressedNow);
+        // Down and up inside this frame, away from every button: a tap on the game.
+        quickTap = pressedNow && !raw.PrimaryDown && !buttons.LastPressOnButton;
+        return owned;
     }
 
     private static float KeyTurn(InputKeys keys)

@@ -27,6 +27,12 @@ public interface IInput
 
     float GetAxis(string axis);
 
+    /// <summary>
+    /// True in the frame in which a press of the game's pointer (not a button's) ended: one held over
+    /// frames, or a quick tap that went down and up inside this frame.
+    /// </summary>
+    bool PointerReleased => GetMouseButtonUp(0);
+
     /// <summary>The back action this frame: Esc on a keyboard, the back button elsewhere.</summary>
     bool BackPressed { get; }
 

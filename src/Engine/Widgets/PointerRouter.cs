@@ -30,6 +30,9 @@ public sealed class PointerRouter
     /// One frame of pointer state, in screen pixels. Returns true while the current press belongs to a
     /// button, so the game must not see it.
     /// </summary>
+    /// <summary>Whether the latest press began over a button, so a quick tap can be told from a tap on the game.</summary>
+    public bool LastPressOnButton { get; private set; }
+
     public bool Route(Vector2 pointer, Vector2 screen, bool down, bool pressedNow)
     {
         world.FindComponents(buttons);
@@ -38,6 +41,7 @@ public sealed class PointerRouter
         {
             heldButton = over is { Clickable: true } ? over : null;
             ownedByButton = over is not null;
+            LastPressOnButton = ownedByButton;
         }
         var step = world.Time.UnscaledDeltaTime;
         foreach (var b in buttons)

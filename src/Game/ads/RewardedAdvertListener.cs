@@ -20,6 +20,9 @@ public abstract class RewardedAdvertListener : Component, IAdvertisingListener
     private bool showing;
     private bool awayMeanwhile;
 
+    /// <summary>Whether this screen's advert runs now: the screen waits for its end and takes no keys.</summary>
+    protected bool AdvertShowing => showing;
+
     /// <summary>Shows the advert, or, when none can be shown now, logs it and takes <see cref="OnAdvertNotReady"/>.</summary>
     protected void ShowRewardedAdvert()
     {

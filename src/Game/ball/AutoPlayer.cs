@@ -19,6 +19,8 @@ namespace Quorvel.Ball;
 /// then aims a little off or turns the wrong way, and goes for a card it can reach, so that its runs
 /// bounce, hit enemies, get put back and lose. Its draws come from the world's seeded random numbers, so
 /// the same seed and skill play the same run; at full skill it draws nothing.</para>
+/// <para>A ball put back into play after a hit or a continue waits until the tower was turned and the
+/// pointer let go: it turns a safe spot under the ball, lets go, and holds the pointer again.</para>
 /// <para>It plays on after a game over as a player would, tapping the screens' buttons through the same
 /// input: Continue while the panel offers it (and watches the advert), else the menu, and there Play
 /// once a life is there to play with, waiting for the lives to grow back when none is left. So it lives
@@ -125,12 +127,17 @@ public sealed class AutoPlayer : Component
         continuePressed = false;
         if (World.Time.DeltaTime <= 0)
             return;
+        // A ball put back into play waits for the player: it is aimed with care whatever the skill (the
+        // hit was the mistake), and the pointer let go once a safe spot is under it, which lets it fall.
+        var held = ball.GetComponent<BallHold>() is { IsHolding: true };
         var target = NextPlatform();
-        if (target is null)
-            return;
-        var turn = skill >= 1f ? ChooseTurn(target) : HumanTurn(target);
+        var turn = target is null ? 0 : skill >= 1f || held ? ChooseTurn(target) : HumanTurn(target);
         if (turn == 0)
+        {
+            if (held)
+                Hold(false);
             return;
+        }
         var step = Math.Clamp(turn, -maxTurnRate * World.Time.DeltaTime, maxTurnRate * World.Time.DeltaTime);
         // The input asks for a turn of −(axis × speed × dt).
         var axis = -SupportObjectRotateController.RequestFor(step) / (inputSpeed * World.Time.DeltaTime);

@@ -101,18 +101,26 @@ public sealed class PlayerFallController : Component, IBumpable
         StartContinuation(lives.HealthLifes <= 0 ? TurnOffPlayer() : TurnOnPlayer());
     }
 
-    /// <summary>Puts a stopped ball back into play 4.5 units higher, with at least one life.</summary>
+    /// <summary>
+    /// Puts a stopped ball back into play 4.5 units higher, with at least one life. With a hold on the ball
+    /// it waits there until the player has turned the tower and let go (<see cref="BallHold"/>), so a put-back
+    /// ball never falls straight back onto what stopped it; without one it falls at once.
+    /// </summary>
     public void PlayerRestore()
     {
-        if (rigBody is not null)
-        {
-            rigBody.UseGravity = true;
-            rigBody.IsKinematic = false;
-        }
         var lives = Lives;
         if (lives.HealthLifes <= 0)
             lives.HealthLifes = lives.HealthLifes + 1;
         Transform.Position += new Vector3(0, RestoreLift, 0);
+        if (Hold is { } hold)
+        {
+            hold.Hold();
+        }
+        else if (rigBody is not null)
+        {
+            rigBody.UseGravity = true;
+            rigBody.IsKinematic = false;
+        }
     }
 
     /// <summary>Releases the ball (the countdown's end).</summary>
@@ -137,10 +145,17 @@ public sealed class PlayerFallController : Component, IBumpable
 
     private BallEffects? Effects => GetComponent<BallEffects>();
 
+    private BallHold? Hold => GetComponent<BallHold>();
+
     private static Gameplay.Health.HealthSystem_dz Lives =>
         DataController.Instance?.HealthSystem_dz ?? throw new InvalidOperationException("The data hub must exist before play.");
 
-    private void OnLevelStart() => IsWasBumped = false;
+    // A new level places the ball itself (and holds it for the countdown or lets it fall).
+    private void OnLevelStart()
+    {
+        IsWasBumped = false;
+        Hold?.Forget();
+    }
 
     private IEnumerator<Wait?> TurnOffPlayer()
     {

@@ -27,6 +27,7 @@ public static class LocalizationHelper
         "selected", "apply", "exchange", "ballSkins", "skins", "backgrounds", "levelComplete",
         "turnControls", "dragHint",
         "score", "bestCombo", "cards", "time", "newBest",
+        "turnThenLetGo", "unbankedCards",
     };
 
     /// <summary>

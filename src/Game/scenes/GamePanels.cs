@@ -25,10 +25,35 @@ public static class GamePanels
     /// <summary>The pause panel's card: resume, then sound and the camera view side by side, the ball skins, then the menu.</summary>
     public static readonly Vector2 PauseCardSize = new(440, 568);
 
+    /// <summary>The pause card with the line under the menu button that warns of cards not banked yet.</summary>
+    public static readonly Vector2 PauseCardWithUnbanked = PauseCardSize + new Vector2(0, UnbankedLineHeight + 8);
+
+    private const float UnbankedLineHeight = 64f;
+
     public static readonly Vector2 GameOverCardSize = new(460, 396);
 
     /// <summary>The game-over card once no continue is left: the menu button moves up into the continue's place.</summary>
     public static readonly Vector2 GameOverCardWithoutContinue = GameOverCardSize - new Vector2(0, ButtonHeight + Gap);
+
+    /// <summary>The plate that tells a player how to let a waiting ball fall, as wide as the reference screen allows.</summary>
+    public static readonly Vector2 HoldCueSize = new(420, 64);
+
+    /// <summary>
+    /// What a ball put back into play says while it waits for the player: "Turn, then let go", white on a
+    /// dark plate (it reads on every sky), hidden until the ball waits. It sits low in the lower third:
+    /// the views hold the ball in the upper third with the platform it will land on just under it.
+    /// </summary>
+    public static SceneObject BuildHoldCue(World world)
+    {
+        var plate = world.CreateObject("HoldCue").AddComponent<PanelWidget>();
+        plate.PlaceAt(new Vector2(0.5f, 0.86f), HoldCueSize);
+        plate.Color = UiTheme.HintPlate;
+        plate.CornerRadius = UiTheme.ChipRadius * 2;
+        var text = UiKit.OverScene(UiKit.Fill(world, plate.SceneObject, "HoldCueText", new Vector2(16, 0), new Vector2(-16, 0), UiTheme.BodySize + 4, UiTheme.TextLight, 0));
+        text.Text = InnerLocalization.LocalizationHelper.GetTextForLanguageByKey("turnThenLetGo");
+        plate.SceneObject.SetActive(false);
+        return plate.SceneObject;
+    }
 
     /// <summary>The game-over panel, hidden; the ball shows it. <paramref name="controller"/> still needs the ball.</summary>
     public static SceneObject BuildGameOver(World world, out GameOverPannelController controller)
@@ -112,6 +137,15 @@ public static class GamePanels
 
         top += ButtonHeight + Gap;
         UiKit.LabelledButton(world, card, "PauseMenuButton", top, new Vector2(width, ButtonHeight), ButtonKind.Menu, "menu", pause.BackMainMenu, icon: UiIcons.Back);
+
+        // Under the menu button, which is what would lose them; the card grows to hold it only when shown.
+        top += ButtonHeight + 12;
+        var unbanked = UiKit.Line(world, card, "UnbankedCardsText", top, top + UnbankedLineHeight, UiTheme.SmallSize + 2, UiTheme.TextDark, UiTheme.PanelOrder);
+        unbanked.Wrap = true;
+        unbanked.SceneObject.SetActive(false);
+        pause.unbankedTxt = unbanked;
+        var pauseCard = card.GetComponent<PanelWidget>()!;
+        pause.layOut = withLine => pauseCard.PlaceAt(new Vector2(0.5f, 0.5f), withLine ? PauseCardWithUnbanked : PauseCardSize);
 
         pause.pausePanel = root;
 

@@ -123,6 +123,7 @@ public static class GameScene
             player.skill = options.AutoplaySkill;
         }
 
+        ball.GetComponent<BallHold>()!.cue = GamePanels.BuildHoldCue(world);
         ball.GetComponent<BallEffects>()!.hitFeedback = FeedbackObjects.BuildHitFlash(world);
         FeedbackObjects.BuildSplatMarks(world);
         FeedbackObjects.BuildBallShadow(world, ball, BallRadius);
@@ -153,6 +154,7 @@ public static class GameScene
         player.rigBody = body;
         player.panelGameOver = gameOver;
         player.bumpForce = BumpForce;
+        ball.AddComponent<BallHold>().body = body;
         var effects = ball.AddComponent<BallEffects>();
         effects.skin = ball.GetComponent<PlayerSkinInjecter>();
         effects.bounceBurst = GameTemplates.HitEffect();

@@ -32,8 +32,11 @@ public static class UiTheme
     /// </summary>
     public static readonly Color Chip = Color.FromBytes(0x22, 0x22, 0x3A, 200);
 
-    /// <summary>The plate of a hint over the scene: dark enough that white text on it reads over the palest sky.</summary>
-    public static readonly Color HintPlate = Color.FromBytes(0x22, 0x22, 0x3A, 205);
+    /// <summary>
+    /// Under a hint or a "+1" over the scene (the first level's drag hint, the put-back ball's cue, a
+    /// card's "+1" on its way to the counter): darker than a chip, so its text reads over the palest sky.
+    /// </summary>
+    public static readonly Color HintPlate = Color.FromBytes(0x22, 0x22, 0x3A, 220);
 
     public static readonly Color Primary = Color.FromBytes(0x3C, 0xC4, 0x6A);
     public static readonly Color Secondary = Color.FromBytes(110, 124, 150);
@@ -89,9 +92,6 @@ public static class UiTheme
     /// <summary>The bonus card: its face and its lighter inset.</summary>
     public static readonly Color Card = Color.FromBytes(255, 214, 64);
     public static readonly Color CardInset = Color.FromBytes(255, 240, 170);
-
-    /// <summary>The dark plate under a card's "+1" on its way to the counter, so the gold reads over any sky.</summary>
-    public static readonly Color PointFlyInPlate = Color.FromBytes(0x22, 0x22, 0x3A, 220);
 
     /// <summary>
     /// The progress bar's empty track: a dark trough in a light rim, so one of the two stands out from

@@ -45,6 +45,15 @@ public sealed class GameOverPannelController : RewardedAdvertListener
             levelTxt.Text = LocalizationHelper.GetTextForLanguageByKey("level") + " " + level.CurrentLevel;
     }
 
+    // Esc (and the gamepad's back) leaves the lost game as the menu button does; not while the advert
+    // of a continue runs, whose end the panel waits for.
+    protected override void Update()
+    {
+        base.Update();
+        if (World.Services.Input.BackPressed && !AdvertShowing && World.FindComponent<HouseAdvertCard>() is null)
+            MainMenuLoad();
+    }
+
     public void ContinueAfterAdv() => ShowRewardedAdvert();
 
     public void MainMenuLoad() => World.LoadScene(SceneNames.StartMenuScene);

@@ -3,6 +3,7 @@ using Quorvel.Ads;
 using Quorvel.Cosmetics;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Widgets;
+using Quorvel.Lives;
 using Quorvel.Save;
 using Quorvel.Scenes;
 
@@ -35,6 +36,15 @@ public sealed class PauseMenuController : Component
     public SceneObject? pausePanel;
     public ShopWindow? shopWindow;
     public TextWidget? pauseTxt;
+
+    /// <summary>
+    /// Says how many cards of this level are not banked yet, which going to the menu would lose;
+    /// hidden when every card is banked.
+    /// </summary>
+    public TextWidget? unbankedTxt;
+
+    /// <summary>Lays the panel out with or without the unbanked-cards line, so it never shows a hole.</summary>
+    public Action<bool>? layOut;
 
     /// <summary>While this panel is up the game is lost and waits on it: Esc and the focus leave it alone.</summary>
     public SceneObject? gameOverPanel;
@@ -73,6 +83,8 @@ public sealed class PauseMenuController : Component
     public void PauseClicked()
     {
         var paused = !pauseFlag;
+        if (paused)
+            ShowUnbanked();
         pausePanel?.SetActive(paused);
         World.Time.TimeScale = paused ? PausedTimeScale : 1f;
     }
@@ -102,6 +114,24 @@ public sealed class PauseMenuController : Component
             return;
         settings.SetCameraPosition(settings.CameraPosition() == 0 ? 1 : 0);
         SetCameraPicture();
+    }
+
+    /// <summary>The running count less the banked one: the cards a level change would bank and the menu would lose.</summary>
+    public static int UnbankedCards() =>
+        DataController.Instance?.PointsSystem is { } points ? Math.Max(0, points.BonusCards - points.BonusCardsSaved) : 0;
+
+    private void ShowUnbanked()
+    {
+        var count = UnbankedCards();
+        if (unbankedTxt is not null)
+        {
+            unbankedTxt.SceneObject.SetActive(count > 0);
+            // A plain replace: a translation with a stray brace must not stop the pause.
+            if (count > 0)
+                unbankedTxt.Text = LocalizationHelper.GetTextForLanguageByKey("unbankedCards")
+                    .Replace("{0}", count.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        }
+        layOut?.Invoke(count > 0);
     }
 
     private void SetCameraPicture()

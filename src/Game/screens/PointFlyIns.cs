@@ -165,7 +165,7 @@ public sealed class PointFlyIns : Component
     private Flight MakeFlight()
     {
         var chip = World.CreateObject("PointFlyIn", SceneObject).AddComponent<PanelWidget>();
-        chip.Color = UiTheme.PointFlyInPlate;
+        chip.Color = UiTheme.HintPlate;
         chip.CornerRadius = ChipSize.Y / 2;
         // Over the HUD it flies across, under the panels.
         chip.Order = UiTheme.PanelOrder - 2;
