@@ -73,8 +73,11 @@ public class ScoreTests
         play.Body.UseGravity = true;
         Assert.True(play.Host.RunUntil(() => play.Body.IsKinematic, 300), "the ball never touched the red arc");
         var stoppedAt = play.Ball.Transform.Position.Y;
-        Assert.True(play.Host.RunUntil(() => !play.Body.IsKinematic, play.Frames(2)), "the ball was not put back");
+        Assert.True(play.Host.RunUntil(() => play.Hold.IsHolding, play.Frames(2)), "the ball was not put back");
         Assert.True(play.Ball.Transform.Position.Y > secondHeight, "the restore did not lift the ball over the platform passed");
+        // The put-back ball waits for the player; a tap lets it fall where it is.
+        play.TapTheGame();
+        Assert.False(play.Hold.IsHolding);
 
         // Down again past the second platform's height and onto the arc once more.
         Assert.True(play.Host.RunUntil(() => play.Body.IsKinematic, 300), "the ball never came down again");

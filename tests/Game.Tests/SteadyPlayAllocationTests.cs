@@ -22,8 +22,9 @@ public class SteadyPlayAllocationTests
     private const int LevelChangeAfter = 185;
 
     // What one level change may make: the banner's and the HUD's "Level N" texts, the log line, the
-    // saved points record and the three timed continuations (finish, countdown) with their routines.
-    private const long LevelChangeBytes = 2048;
+    // saved points record, the three timed continuations (finish, countdown) with their routines, and
+    // the result card's level, score, combo, cards and time texts.
+    private const long LevelChangeBytes = 3072;
 
     private const int Frames = 10_000;
 
