@@ -120,4 +120,22 @@ public class DragHintTests
             Assert.False(plate.Contains(p) || p.Y > plate.Min.Y, $"{what} is at {p}, at or under the hint's plate from {plate.Min} to {plate.Max}");
         }
     }
+
+    [Fact]
+    public void ThePutBackBallsCueStandsInForTheHintAndTheTurnThatReleasesTheBallCountsAsLearnt()
+    {
+        var (play, _) = PutBackBallTests.HitAndPutBack();
+        play.Host.RunFrame();
+        var hint = Hint(play);
+        Assert.Equal(1u, play.Level.CurrentLevel);
+        Assert.True(play.Game.Named("HoldCue").ActiveSelf, "no cue over the put-back ball");
+        Assert.False(hint.Showing, "the drag hint lies under the put-back ball's cue");
+
+        play.DragAndLetGo(60);
+
+        Assert.False(play.Hold.IsHolding);
+        play.Host.RunFrames(2);
+        Assert.True(hint.Done);
+        Assert.False(hint.Showing);
+    }
 }

@@ -18,7 +18,7 @@ public class PutBackBallTests
     private static readonly string[] Enemy = { "EnemyArcShort" };
 
     /// <summary>An enemy arc hit at <paramref name="along"/> (0 its start, 1 its end) and the ball put back, waiting.</summary>
-    private static (PlayLoop Play, BumpController Arc) HitAndPutBack(string arc = "EnemyArcShort", float along = 0.5f)
+    internal static (PlayLoop Play, BumpController Arc) HitAndPutBack(string arc = "EnemyArcShort", float along = 0.5f)
     {
         var play = new PlayLoop(options: new GameOptions { Barriers = new[] { arc } });
         var barrier = play.BarrierUnderBall();

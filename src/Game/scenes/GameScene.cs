@@ -82,7 +82,7 @@ public static class GameScene
         var drag = input.AddComponent<InputController_upd>();
         drag.speed = DragSpeed;
         drag.gameObj = tower;
-        HintWidgets.BuildDragHint(world, tower.GetComponent<SupportObjectRotateController>()!);
+        var dragHint = HintWidgets.BuildDragHint(world, tower.GetComponent<SupportObjectRotateController>()!);
 
         // The score of each level, which the HUD, the combo popup and the result card show.
         var score = world.CreateObject("Score").AddComponent<ScoreCounter>();
@@ -123,7 +123,10 @@ public static class GameScene
             player.skill = options.AutoplaySkill;
         }
 
-        ball.GetComponent<BallHold>()!.cue = GamePanels.BuildHoldCue(world);
+        var holdCue = GamePanels.BuildHoldCue(world);
+        ball.GetComponent<BallHold>()!.cue = holdCue;
+        // The put-back ball's cue says the same and more: the drag hint makes room for it.
+        dragHint.givesWayTo = holdCue;
         ball.GetComponent<BallEffects>()!.hitFeedback = FeedbackObjects.BuildHitFlash(world);
         FeedbackObjects.BuildSplatMarks(world);
         FeedbackObjects.BuildBallShadow(world, ball, BallRadius);

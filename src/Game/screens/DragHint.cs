@@ -24,6 +24,9 @@ public sealed class DragHint : Component, IRequiresReferences
 
     public TextWidget? text;
 
+    /// <summary>A hint in the same place that says more (the put-back ball's cue): while it shows, this one does not.</summary>
+    public SceneObject? givesWayTo;
+
     private double fadeFrom = double.NaN;
 
     /// <summary>Whether the hint is on the screen (fading or not).</summary>
@@ -71,16 +74,24 @@ public sealed class DragHint : Component, IRequiresReferences
             return;
         }
         // Only the first level teaches it: a player past it has turned the tower already.
-        var wanted = !Done && LevelController.instance?.CurrentLevel == 1;
+        var wanted = !Done && LevelController.instance?.CurrentLevel == 1 && givesWayTo is not { ActiveSelf: true };
         if (wanted != plate.SceneObject.ActiveSelf)
             plate.SceneObject.SetActive(wanted);
     }
 
     private void OnTurned()
     {
-        if (!Showing || !double.IsNaN(fadeFrom))
+        if (!double.IsNaN(fadeFrom))
             return;
-        World.Services.Prefs.SetInt(SHOWN_KEY, 1);
-        fadeFrom = World.Time.UnscaledTime;
+        if (Showing)
+        {
+            World.Services.Prefs.SetInt(SHOWN_KEY, 1);
+            fadeFrom = World.Time.UnscaledTime;
+        }
+        else if (givesWayTo is { ActiveSelf: true } && !Done && LevelController.instance?.CurrentLevel == 1)
+        {
+            // Turned while the cue stood in for it: learnt all the same.
+            World.Services.Prefs.SetInt(SHOWN_KEY, 1);
+        }
     }
 }
