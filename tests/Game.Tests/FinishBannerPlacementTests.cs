@@ -16,7 +16,7 @@ public class FinishBannerPlacementTests
     [InlineData(1, 1)] // from above
     [InlineData(0, 2)]
     [InlineData(1, 5)]
-    public void TheFinishBannerCoversNeitherTheBallNorTheFinishRim(int cameraView, int level)
+    public void TheFinishBannerAndTheResultCardCoverNeitherTheBallNorTheFinishRim(int cameraView, int level)
     {
         var play = new PlayLoop(bestLevel: level, before: g => g.Store.SetInt("cameraPos", cameraView));
         play.Host.RunFrame();
@@ -26,17 +26,20 @@ public class FinishBannerPlacementTests
         play.MoveBallTo(1.5f);
         Assert.True(play.Host.RunUntil(() => celebration.Showing, play.Frames(4)), "the banner never came up");
 
-        var (min, max) = FeedbackObjects.FinishBannerArea;
+        var areas = new[] { ("banner", FeedbackObjects.FinishBannerArea), ("result card", GamePanels.ResultCardArea) };
         var frames = 0;
         while (celebration.Showing)
         {
             var camera = play.World.FindComponents<Camera>().First(c => c.Enabled);
             var ball = ScreenBox(camera, SpherePoints(play.Ball.Transform.Position, GameScene.BallRadius));
             var rim = ScreenBox(camera, RimPoints(GameTemplates.RingOuter + 0.5f, GameTemplates.SlabThickness / 2, -0.95f));
-            Assert.False(Overlap(min, max, ball), $"view {cameraView}, frame {frames}: the banner {min}–{max} covers the ball at {ball}");
-            // Once the next level is built the view leaves the finish behind; the ball stays in sight.
-            if (play.Level.CurrentLevel == (uint)level)
-                Assert.False(Overlap(min, max, rim), $"view {cameraView}, frame {frames}: the banner {min}–{max} covers the finish rim at {rim}");
+            foreach (var (what, (min, max)) in areas)
+            {
+                Assert.False(Overlap(min, max, ball), $"view {cameraView}, frame {frames}: the {what} {min}–{max} covers the ball at {ball}");
+                // Once the next level is built the view leaves the finish behind; the ball stays in sight.
+                if (play.Level.CurrentLevel == (uint)level)
+                    Assert.False(Overlap(min, max, rim), $"view {cameraView}, frame {frames}: the {what} {min}–{max} covers the finish rim at {rim}");
+            }
             play.Host.RunFrame();
             frames++;
         }

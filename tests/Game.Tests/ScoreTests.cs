@@ -179,7 +179,8 @@ public class ScoreTests
 
         var counter = ScoreCounter.instance!;
         Assert.True(counter.Score >= 10 * play.Level.totaltNumberOfBariers, $"a score of {counter.Score} for {play.Level.totaltNumberOfBariers} platforms");
-        Assert.Equal("Level 1", Text(play, "ResultTitle"));
+        // The banner above the card names the level.
+        Assert.Equal("Level 1", Text(play, "BannerLevel"));
         Assert.Equal(counter.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(play, "ResultScoreValue"));
         Assert.Equal("×" + counter.BestCombo, Text(play, "ResultComboValue"));
         Assert.Equal((points.BonusCards - cardsAtStart).ToString(System.Globalization.CultureInfo.InvariantCulture), Text(play, "ResultCardsValue"));

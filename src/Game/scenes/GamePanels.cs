@@ -155,33 +155,35 @@ public static class GamePanels
         return pause;
     }
 
-    /// <summary>The finished level's card: below the HUD's second row and above the ball, clear of the pause button.</summary>
-    public static readonly Vector2 ResultCardSize = new(340, 204);
-
-    private const float ResultCardTop = 112f;
+    /// <summary>
+    /// Where the finished level's card lies (reference pixels from the top): right under the finish
+    /// banner, which names the level, in the open sky below the finish, so the ball and the finish's
+    /// rim stay in view above both.
+    /// </summary>
+    public static readonly (Vector2 Min, Vector2 Max) ResultCardArea = (
+        new Vector2(100, FeedbackObjects.FinishBannerArea.Max.Y + 8),
+        new Vector2(440, FeedbackObjects.FinishBannerArea.Max.Y + 8 + 156));
 
     /// <summary>
-    /// The result card of a finished level, hidden: a white plate at the top of the screen (the ball and
-    /// the finish stay in view under it) with the level as its title, the score and the longest run,
-    /// the cards and the time in two rows of two, and "New best!" at the foot when it is.
+    /// The result card of a finished level, hidden: a white plate under the banner with the score and
+    /// the longest run, the cards and the time in two rows of two, and "New best!" at the foot when it is.
     /// </summary>
     public static LevelResultCard BuildResultCard(World world)
     {
         var holder = world.CreateObject("LevelResult");
         var plate = world.CreateObject("ResultCard", holder).AddComponent<PanelWidget>();
-        plate.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-ResultCardSize.X / 2, ResultCardTop), new Vector2(ResultCardSize.X / 2, ResultCardTop + ResultCardSize.Y));
+        plate.Place(Vector2.Zero, Vector2.Zero, ResultCardArea.Min, ResultCardArea.Max);
         plate.Color = UiTheme.Panel;
         plate.CornerRadius = UiTheme.PanelRadius;
         const int order = FeedbackObjects.FlashOrder - 1;
         plate.Order = order;
         var result = holder.AddComponent<LevelResultCard>();
         result.card = plate.SceneObject;
-        result.title = UiKit.Line(world, plate.SceneObject, "ResultTitle", 12, 52, UiTheme.TitleSize - 12, UiTheme.TextDark, order);
-        result.score = ResultCell(world, plate.SceneObject, "Score", "score", 0, 54, order);
-        result.combo = ResultCell(world, plate.SceneObject, "Combo", "bestCombo", 1, 54, order);
-        result.cards = ResultCell(world, plate.SceneObject, "Cards", "cards", 0, 110, order);
-        result.time = ResultCell(world, plate.SceneObject, "Time", "time", 1, 110, order);
-        result.newBest = UiKit.Line(world, plate.SceneObject, "ResultNewBest", 166, 198, UiTheme.BodySize, UiTheme.Primary, order);
+        result.score = ResultCell(world, plate.SceneObject, "Score", "score", 0, 8, order);
+        result.combo = ResultCell(world, plate.SceneObject, "Combo", "bestCombo", 1, 8, order);
+        result.cards = ResultCell(world, plate.SceneObject, "Cards", "cards", 0, 64, order);
+        result.time = ResultCell(world, plate.SceneObject, "Time", "time", 1, 64, order);
+        result.newBest = UiKit.Line(world, plate.SceneObject, "ResultNewBest", 120, 152, UiTheme.BodySize, UiTheme.Primary, order);
         plate.SceneObject.SetActive(false);
         return result;
     }
@@ -189,7 +191,7 @@ public static class GamePanels
     /// <summary>A label over a number in one half (<paramref name="column"/> 0 or 1) of the result card; returns the number's text.</summary>
     private static TextWidget ResultCell(World world, SceneObject plate, string name, string key, int column, float top, int order)
     {
-        var half = ResultCardSize.X / 2;
+        var half = (ResultCardArea.Max.X - ResultCardArea.Min.X) / 2;
         var left = column * half - half;
         var label = world.CreateObject("Result" + name + "Label", plate).AddComponent<TextWidget>();
         label.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(left + 12, top), new Vector2(left + half - 12, top + 22));

@@ -7,13 +7,13 @@ using Quorvel.Level;
 namespace Quorvel.Screens;
 
 /// <summary>
-/// The card of a finished level, up for the wait before the next one: the level, its score, its
-/// longest run, the cards taken, the time, and "New best!" when the score beat the saved best.
+/// The card of a finished level, up for the wait before the next one under the banner that names the
+/// level: its score, its longest run, the cards taken, the time, and "New best!" when the score beat
+/// the saved best.
 /// </summary>
 public sealed class LevelResultCard : Component
 {
     public SceneObject? card;
-    public TextWidget? title;
     public TextWidget? score;
     public TextWidget? combo;
     public TextWidget? cards;
@@ -42,8 +42,6 @@ public sealed class LevelResultCard : Component
     /// <summary>Shows <paramref name="result"/> for <paramref name="seconds"/> of game time: the wait before the next level.</summary>
     public void Show(LevelResult result, double seconds)
     {
-        if (title is not null)
-            title.Text = LocalizationHelper.GetTextForLanguageByKey("level") + " " + Number(result.Level);
         if (score is not null)
             score.Text = Number(result.Score);
         if (combo is not null)
