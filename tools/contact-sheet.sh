@@ -50,9 +50,14 @@ shot() {
 replayed_shot() {
     local name=$1 frames=$2 dir=$3; shift 3
     local record="$work/$lang-$name.replay"
-    "$exe" --headless --data-dir "$dir" --language "$lang" --frames "$frames" --record "$record" "$@" >/dev/null 2>&1 || true
-    "$exe" --replay "$record" --data-dir "$dir" --screenshot "$out/$lang-$name.png" >/dev/null 2>&1 || true
+    "${game:-$exe}" --headless --data-dir "$dir" --language "$lang" --frames "$frames" --record "$record" "$@" >/dev/null 2>&1 || true
+    "${game:-$exe}" --replay "$record" --data-dir "$dir" --screenshot "$out/$lang-$name.png" >/dev/null 2>&1 || true
 }
+
+# A copy of the game whose content lays a card on every platform, for the shots of cards being taken.
+cards_game="$work/cards-game"
+cp -r "$(dirname "$exe")" "$cards_game"
+sed -i 's/"bonusCardAppearenceProb": *[0-9.-]*/"bonusCardAppearenceProb": 100/' "$cards_game/content/ScriptapleObjects/Gameplay/GameplaySettings.json"
 
 # Whether CONDITION on the save holds after FRAMES frames of a headless run on the fixed clock.
 holds_after() { # FRAMES SEED LEVEL GREP ARGS...
@@ -101,6 +106,7 @@ label_font=$(fc-match -f '%{file}' sans 2>/dev/null || true)
 
 for lang in en ru; do
     shot menu 90 "$(data_dir menu 3 0 0 5)"
+    # A new player's first level: the countdown, and the drag hint at the foot.
     shot countdown 80 "$(data_dir countdown 1 1 0 5)" --scene GameScene
     shot side 240 "$(data_dir side 1 0 0 5)" --scene GameScene --autoplay --seed 1
     shot above 240 "$(data_dir above 1 0 1 5)" --scene GameScene --autoplay --seed 1
@@ -109,8 +115,14 @@ for lang in en ru; do
     shot splat 292 "$(data_dir splat 1 0 0 5)" --scene GameScene --seed 2
     shot enemy-hit $((hit + 1)) "$(data_dir hit 1 0 0 5)" --scene GameScene --seed "$enemy_seed"
     shot enemy-hit-later $((hit + 6)) "$(data_dir hit2 1 0 0 5)" --scene GameScene --seed "$enemy_seed"
-    # Half a second after the landing: the banner up, the confetti in the air.
+    # The ball put back over the arc that took the life, waiting for a turn with its cue.
+    replayed_shot restore $((hit + 75)) "$(data_dir restore 1 0 0 5)" --scene GameScene --seed "$enemy_seed"
+    # Half a second after the landing: the banner and the result card up, the confetti in the air.
     replayed_shot finish $((won - 60)) "$(data_dir finish 1 0 0 5)" --scene GameScene --autoplay --seed 1
+    # The built-in player at a low skill goes for cards: a "+1" on its way to the counter, then the
+    # "+10" of a platform passed. Fixed frames of this run: look again when play changes.
+    game="$cards_game/TowerDrop" replayed_shot card-taken 380 "$(data_dir card 1 0 0 5)" --scene GameScene --autoplay --autoplay-skill 0.2 --seed 1
+    game="$cards_game/TowerDrop" replayed_shot combo 540 "$(data_dir combo 1 0 0 5)" --scene GameScene --autoplay --autoplay-skill 0.2 --seed 1
     shot game-over $((hit + 150)) "$(data_dir over 1 0 0 1)" --scene GameScene --seed "$enemy_seed"
     shot landscape 240 "$(data_dir wide 2 0 0 5)" --scene GameScene --autoplay --seed 1 --windowed 1600x900
     shot tall 240 "$(data_dir tall 2 0 0 5)" --scene GameScene --autoplay --seed 1 --windowed 540x1200
@@ -126,7 +138,7 @@ for lang in en ru; do
     [ -n "$window" ] && xdotool key --window "$window" Escape
     wait "$pid" || true
 
-    montage -label '%t' $(for n in menu countdown side above bounce splat enemy-hit enemy-hit-later finish game-over pause tall smallest-menu smallest-game landscape; do
+    montage -label '%t' $(for n in menu countdown side above bounce splat enemy-hit enemy-hit-later restore card-taken combo finish game-over pause tall smallest-menu smallest-game landscape; do
         [ -f "$out/$lang-$n.png" ] && echo "$out/$lang-$n.png"; done) \
         ${label_font:+-font "$label_font"} -geometry 360x640+6+6 -tile 8x -background '#22223A' -fill white "$out/contact-sheet-$lang.png"
     echo "contact sheet: $out/contact-sheet-$lang.png"
