@@ -138,4 +138,29 @@ public class DragHintTests
         Assert.True(hint.Done);
         Assert.False(hint.Showing);
     }
+
+    [Fact]
+    public void TheHintStandsAsideWhileTheGameIsPausedOrOver()
+    {
+        var play = new PlayLoop();
+        play.Host.RunFrames(2);
+        var hint = Hint(play);
+        Assert.True(hint.Showing);
+
+        play.Input.KeyDown(InputKeys.Back);
+        play.Host.RunFrame();
+        play.Input.KeyUp(InputKeys.Back);
+        play.Host.RunFrames(2);
+        Assert.False(hint.Showing, "the hint shows over the pause panel");
+        play.Input.KeyDown(InputKeys.Back);
+        play.Host.RunFrame();
+        play.Input.KeyUp(InputKeys.Back);
+        play.Host.RunFrames(2);
+        Assert.True(hint.Showing, "the hint did not come back after the pause");
+
+        play.Player.panelGameOver!.SetActive(true);
+        play.Host.RunFrames(2);
+        Assert.False(hint.Showing, "the hint shows under the game-over panel");
+        Assert.False(hint.Done);
+    }
 }

@@ -125,8 +125,9 @@ public static class GameScene
 
         var holdCue = GamePanels.BuildHoldCue(world);
         ball.GetComponent<BallHold>()!.cue = holdCue;
-        // The put-back ball's cue says the same and more: the drag hint makes room for it.
-        dragHint.givesWayTo = holdCue;
+        // The put-back ball's cue says the same and more, and the game-over panel leaves nothing to turn:
+        // the drag hint makes room for both.
+        dragHint.givesWayTo = [holdCue, gameOver];
         ball.GetComponent<BallEffects>()!.hitFeedback = FeedbackObjects.BuildHitFlash(world);
         FeedbackObjects.BuildSplatMarks(world);
         FeedbackObjects.BuildBallShadow(world, ball, BallRadius);

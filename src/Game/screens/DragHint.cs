@@ -24,8 +24,11 @@ public sealed class DragHint : Component, IRequiresReferences
 
     public TextWidget? text;
 
-    /// <summary>A hint in the same place that says more (the put-back ball's cue): while it shows, this one does not.</summary>
-    public SceneObject? givesWayTo;
+    /// <summary>
+    /// What the hint makes room for (the put-back ball's cue, which says more in the same place; the
+    /// game-over panel): while one of them shows, or the game is paused, the hint does not.
+    /// </summary>
+    public SceneObject[] givesWayTo = [];
 
     private double fadeFrom = double.NaN;
 
@@ -74,10 +77,12 @@ public sealed class DragHint : Component, IRequiresReferences
             return;
         }
         // Only the first level teaches it: a player past it has turned the tower already.
-        var wanted = !Done && LevelController.instance?.CurrentLevel == 1 && givesWayTo is not { ActiveSelf: true };
+        var wanted = !Done && LevelController.instance?.CurrentLevel == 1 && !GivingWay;
         if (wanted != plate.SceneObject.ActiveSelf)
             plate.SceneObject.SetActive(wanted);
     }
+
+    private bool GivingWay => World.Time.TimeScale < 1f || Array.Exists(givesWayTo, o => o.ActiveInHierarchy);
 
     private void OnTurned()
     {
@@ -88,7 +93,7 @@ public sealed class DragHint : Component, IRequiresReferences
             World.Services.Prefs.SetInt(SHOWN_KEY, 1);
             fadeFrom = World.Time.UnscaledTime;
         }
-        else if (givesWayTo is { ActiveSelf: true } && !Done && LevelController.instance?.CurrentLevel == 1)
+        else if (GivingWay && !Done && LevelController.instance?.CurrentLevel == 1)
         {
             // Turned while the cue stood in for it: learnt all the same.
             World.Services.Prefs.SetInt(SHOWN_KEY, 1);
