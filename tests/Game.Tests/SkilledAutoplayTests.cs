@@ -85,7 +85,9 @@ public class SkilledAutoplayTests
     public void AHundredLevelsAtHalfSkillPlayOnWithoutGrowthOrFault()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var run = new SkilledPlay(0.5f);
+        // A player who puts the game away until every life is back: the hours of waiting are no part of
+        // what this run is for (the low-skill run above waits them out).
+        var run = new SkilledPlay(0.5f, advertising: new HouseAdvertising(), putsTheGameAway: true);
         var done = run.PlayUntil(t => t.LevelsWon >= 100, 3_000_000);
         var tally = run.Tally;
         output.WriteLine($"{tally} ({clock.Elapsed.TotalSeconds:F1} s)");

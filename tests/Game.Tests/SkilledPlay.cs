@@ -56,6 +56,7 @@ public sealed record PlayTally
 /// </summary>
 public sealed class SkilledPlay
 {
+    private readonly bool putsTheGameAway;
     private bool wasStopped;
     private bool hitSinceRestore;
     private bool liftedAfterHit;
@@ -67,8 +68,13 @@ public sealed class SkilledPlay
 
     /// <param name="bestLevel">The best level of the save, which play starts from; by default a first start.</param>
     /// <param name="advertising">The advertising service the Continue button's advert runs on; by default none.</param>
-    public SkilledPlay(float skill, int? bestLevel = null, IAdvertisingService? advertising = null)
+    /// <param name="putsTheGameAway">
+    /// With no life left in the start menu, the clock jumps until every life has grown back, as for a
+    /// player who comes back hours later; otherwise the run waits for them frame by frame.
+    /// </param>
+    public SkilledPlay(float skill, int? bestLevel = null, IAdvertisingService? advertising = null, bool putsTheGameAway = false)
     {
+        this.putsTheGameAway = putsTheGameAway;
         Play = new PlayLoop(bestLevel, options: new GameOptions { Autoplay = true, AutoplaySkill = skill }, advertising: advertising);
         Play.Host.FrameLinkedClock = Play.Game.Clock;
         Play.Host.RunFrames(2);
@@ -112,7 +118,14 @@ public sealed class SkilledPlay
             {
                 Tally.MenuFrames++;
                 if (DataController.Instance?.HealthSystem_dz.CanPlayGame() == false)
+                {
                     Tally.FramesWithoutLives++;
+                    if (putsTheGameAway)
+                    {
+                        var settings = DataController.GameplaySettings;
+                        Game.Clock.AdvanceSeconds(settings.lifeRegenirationTimeSeconds * (double)settings.maxLifes);
+                    }
+                }
             }
             return;
         }
