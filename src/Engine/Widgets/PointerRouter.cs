@@ -26,13 +26,13 @@ public sealed class PointerRouter
     /// <summary>The world whose buttons this router looks for.</summary>
     public World World => world;
 
+    /// <summary>Whether the latest press began over a button, so a quick tap can be told from a tap on the game.</summary>
+    public bool LastPressOnButton { get; private set; }
+
     /// <summary>
     /// One frame of pointer state, in screen pixels. Returns true while the current press belongs to a
     /// button, so the game must not see it.
     /// </summary>
-    /// <summary>Whether the latest press began over a button, so a quick tap can be told from a tap on the game.</summary>
-    public bool LastPressOnButton { get; private set; }
-
     public bool Route(Vector2 pointer, Vector2 screen, bool down, bool pressedNow)
     {
         world.FindComponents(buttons);
