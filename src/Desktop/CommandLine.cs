@@ -1,5 +1,6 @@
 using System.Globalization;
 using InnerLocalization;
+using Quorvel.Engine.Raylib;
 using Quorvel.Scenes;
 
 namespace Quorvel.Desktop;
@@ -8,7 +9,7 @@ namespace Quorvel.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--autoplay-skill S] [--windowed WxH] [--fullscreen] [--screenshot FILE] [--verbose] [--record FILE] [--replay FILE]";
+        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--autoplay-skill S] [--windowed WxH] [--fullscreen] [--screenshot FILE] [--antialias auto|msaa|edges|off] [--verbose] [--record FILE] [--replay FILE]";
 
     public const string Help = Usage + """
 
@@ -30,6 +31,8 @@ public sealed class CommandLine
           --windowed WxH    open the window at this size (default 540x960, at least 360x640)
           --fullscreen      open full screen (F11 toggles while playing)
           --screenshot FILE save the last drawn frame as PNG at exit
+          --antialias MODE  how the 3D scene's edges are smoothed: auto (the default: an edge pass on a software
+                            renderer, 4x multisampling on a graphics card), msaa, edges or off
           --verbose         also log how long start-up steps took (fonts, the first frame)
           --record FILE     write this run to FILE as a replay, its first 216000 frames (an hour at 60 frames
                             a second); the last run is always kept as last-run.replay in the data folder, its
@@ -70,6 +73,9 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
 
     public bool Verbose { get; private set; }
+
+    /// <summary>How the window smooths the scene's edges; a drawing choice only, so a replay keeps it.</summary>
+    public AntiAliasing AntiAliasing { get; private set; } = AntiAliasing.Auto;
 
     /// <summary>Where to write this run's replay.</summary>
     public string? RecordPath { get; private set; }
@@ -186,6 +192,15 @@ public sealed class CommandLine
                 case "--verbose":
                     result.Verbose = true;
                     break;
+                case "--antialias":
+                    var mode = Value();
+                    if (!TryParseAntiAliasing(mode, out var antiAliasing))
+                    {
+                        error = $"--antialias needs auto, msaa, edges or off, not '{mode}'";
+                        return null;
+                    }
+                    result.AntiAliasing = antiAliasing;
+                    break;
                 case "--fullscreen":
                     result.Fullscreen = true;
                     break;
@@ -257,6 +272,20 @@ public sealed class CommandLine
     /// </summary>
     public static bool IsRecordedLanguage(string text) =>
         text.Length <= 64 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or '@');
+
+    private static bool TryParseAntiAliasing(string? text, out AntiAliasing mode)
+    {
+        bool known;
+        (known, mode) = text switch
+        {
+            "auto" => (true, AntiAliasing.Auto),
+            "msaa" => (true, AntiAliasing.Msaa),
+            "edges" => (true, AntiAliasing.Edges),
+            "off" => (true, AntiAliasing.Off),
+            _ => (false, AntiAliasing.Auto),
+        };
+        return known;
+    }
 
     /// <summary>Reads a skill as the command line and a replay write it: 0 to 1, a point for decimals.</summary>
     public static bool TryParseSkill(string? text, out float skill) =>

@@ -132,6 +132,7 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
         Icon = WindowIcon.Create(),
         Frames = options.Frames,
         Verbose = options.Verbose,
+        AntiAliasing = options.AntiAliasing,
         ScreenshotPath = options.ScreenshotPath,
     });
     try

@@ -37,6 +37,28 @@ public sealed record WindowOptions
 
     /// <summary>Waits for the display's refresh; off only for measuring frame cost.</summary>
     public bool VSync { get; init; } = true;
+
+    /// <summary>How the 3D scene's edges are smoothed; by default as suits the GL renderer.</summary>
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Auto;
+}
+
+/// <summary>How the window smooths the stair-stepped edges of the 3D scene.</summary>
+public enum AntiAliasing
+{
+    /// <summary>
+    /// As suits the renderer: the edge pass on a software renderer, which would shade every sample of a
+    /// multisampled window on the processor; 4x multisampling on hardware.
+    /// </summary>
+    Auto,
+
+    /// <summary>4x multisampling asked of the window, whatever the renderer.</summary>
+    Msaa,
+
+    /// <summary>The edge pass of <see cref="Rendering.EdgeSmoothing"/>, no multisampling.</summary>
+    Edges,
+
+    /// <summary>Neither: edges are drawn as they fall on the pixels.</summary>
+    Off,
 }
 
 /// <summary>
@@ -56,7 +78,6 @@ public sealed class RaylibHost : IDisposable
     private bool loopHeld;
 
     private const int WindowAttempts = 4;
-    private bool smoothEdges = true;
 
     public RaylibHost(EngineServices services, RaylibInput input, WindowOptions options)
     {
@@ -76,19 +97,26 @@ public sealed class RaylibHost : IDisposable
     public double? FirstFrameMilliseconds { get; private set; }
 
     /// <summary>
-    /// Whether the 3D scene's edges are softened by a pass of their own (<see cref="Rendering.EdgeSmoothing"/>);
-    /// the window's multisampling is asked for either way.
+    /// Whether the 3D scene's edges are softened by a pass of their own (<see cref="Rendering.EdgeSmoothing"/>):
+    /// chosen by <see cref="Open"/> from <see cref="WindowOptions.AntiAliasing"/> and the renderer, and
+    /// changeable afterwards; false before the window opens.
     /// </summary>
     public bool SmoothEdges
     {
-        get => smoothEdges;
+        get => scene?.SmoothEdges ?? false;
         set
         {
-            smoothEdges = value;
-            if (scene is not null)
-                scene.SmoothEdges = value;
+            if (scene is null)
+                throw new InvalidOperationException("Open the window first: the edge pass is chosen as it opens.");
+            scene.SmoothEdges = value;
         }
     }
+
+    /// <summary>The GL renderer the window runs on (<see cref="GraphicsRenderer.Unknown"/> before it opens or when it cannot be asked).</summary>
+    public string Renderer { get; private set; } = GraphicsRenderer.Unknown;
+
+    /// <summary>Whether the window was asked for multisampling.</summary>
+    public bool Multisampled { get; private set; }
 
     /// <summary>Set to stop the loop after the current frame.</summary>
     public bool StopRequested { get; set; }
@@ -98,23 +126,21 @@ public sealed class RaylibHost : IDisposable
     {
         var step = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (options.VSync ? ConfigFlags.VSyncHint : 0));
-        // Connected (and, when refused for a moment, tried again) before raylib connects: a window
-        // that follows another of this process, just closed, is otherwise the one a virtual X server
-        // may turn away.
-        if (!Display.IsAvailable())
-            throw new NoWindowException(Display.NoDisplayMessage);
-        InitWindow(options.Width, options.Height, options.Title);
-        // A display that answered a moment ago can still turn the window away (a busy virtual X
-        // server refuses new clients for a moment): tried again, then said, for raylib does not
-        // survive drawing without a window.
-        for (var attempt = 1; !IsWindowReady() && attempt < WindowAttempts; attempt++)
+        // Multisampling is fixed when the window is made, and whether it pays is known only once the
+        // window's context can be asked for its renderer: opened without it, and on hardware, the only
+        // place the automatic choice wants it, made again with it.
+        var choice = options.AntiAliasing;
+        OpenWindow(multisampled: choice == AntiAliasing.Msaa);
+        Renderer = GraphicsRenderer.Query();
+        var software = GraphicsRenderer.IsSoftware(Renderer);
+        if (choice == AntiAliasing.Auto && !software)
         {
-            Thread.Sleep(50 * attempt);
-            InitWindow(options.Width, options.Height, options.Title);
+            CloseWindow();
+            OpenWindow(multisampled: true);
         }
-        if (!IsWindowReady())
-            throw new NoWindowException(Display.NoDisplayMessage);
+        var smoothEdges = choice == AntiAliasing.Edges || (choice == AntiAliasing.Auto && software);
+        startupLines.Add($"start-up: GL renderer \"{Renderer}\": {(software ? "software" : "hardware")}, "
+            + (Multisampled ? "4x multisampling" : smoothEdges ? "edge smoothing" : "no smoothing"));
         windowOpen = true;
         Display.WindowOpened();
         Timed("InitWindow", step);
@@ -136,9 +162,46 @@ public sealed class RaylibHost : IDisposable
         }
         // One texture per picture, whether the scene shows it as a sky or a widget as an image.
         pictures = new PictureTextures(timings, World.Services.Assets);
-        scene = new SceneRenderer(World.Services.Log, pictures);
+        scene = new SceneRenderer(World.Services.Log, pictures) { SmoothEdges = smoothEdges };
         widgets = new WidgetRenderer(timings, texts, pictures);
         Timed("renderers (shaders)", step);
+    }
+
+    /// <summary>
+    /// Makes the window, asking for 4x multisampling or not, each tried again while the display turns the
+    /// window away; without multisampling when no window has it.
+    /// </summary>
+    private void OpenWindow(bool multisampled)
+    {
+        if (multisampled && !TryOpenWindow(multisampled: true))
+        {
+            // A driver without multisampled pixel formats makes no window at all when asked for one.
+            World.Services.Log.Warning("window: no window with multisampling; opened without it");
+            multisampled = false;
+        }
+        if (!multisampled && !TryOpenWindow(multisampled: false))
+            throw new NoWindowException(Display.NoDisplayMessage);
+        Multisampled = multisampled;
+    }
+
+    private bool TryOpenWindow(bool multisampled)
+    {
+        SetConfigFlags(ConfigFlags.ResizableWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0) | (options.VSync ? ConfigFlags.VSyncHint : 0));
+        // Connected (and, when refused for a moment, tried again) before raylib connects: a window
+        // that follows another of this process, just closed, is otherwise the one a virtual X server
+        // may turn away.
+        if (!Display.IsAvailable())
+            throw new NoWindowException(Display.NoDisplayMessage);
+        InitWindow(options.Width, options.Height, options.Title);
+        // A display that answered a moment ago can still turn the window away (a busy virtual X
+        // server refuses new clients for a moment): tried again, then said, for raylib does not
+        // survive drawing without a window.
+        for (var attempt = 1; !IsWindowReady() && attempt < WindowAttempts; attempt++)
+        {
+            Thread.Sleep(50 * attempt);
+            InitWindow(options.Width, options.Height, options.Title);
+        }
+        return IsWindowReady();
     }
 
     private static double SinceProcessStart() => ProcessClock.Now;

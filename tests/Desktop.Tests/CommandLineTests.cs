@@ -32,6 +32,9 @@ public class CommandLineTests
     [InlineData("--data-dir")]
     [InlineData("--fullscreen", "--windowed", "540x960")]
     [InlineData("--windowed", "540x960", "--headless", "--fullscreen")]
+    [InlineData("--antialias")]
+    [InlineData("--antialias", "fxaa")]
+    [InlineData("--antialias", "MSAA")]
     public void BadArgumentsExitWithTwoAndTheUsageLine(params string[] args)
     {
         var run = GameRun.Start(args);

@@ -8,52 +8,46 @@ namespace Quorvel.Engine.Raylib.Rendering;
 /// <summary>
 /// Softens the stair-stepped edges of the 3D scene after it is drawn: the scene goes into an
 /// off-screen picture, which is then copied to the window through a pass that blends each pixel on a
-/// strong edge along the edge's direction (the well-known fast approximate anti-aliasing). Asking the
-/// window for multisampling is not enough: a software renderer may grant it and still draw every
-/// pixel whole.
+/// strong edge with its neighbours. The choice for a software renderer, where multisampling costs the
+/// whole frame over again (and one may grant it and still draw every pixel whole); the widgets are drawn
+/// after it, so text stays as crisp as it was drawn.
 /// </summary>
 public sealed class EdgeSmoothing : IDisposable
 {
-    // Luma edges over a 3×3 neighbourhood; flat pixels are left as they are after five reads.
+    // A pixel whose four diagonal neighbours differ from it in brightness by more than a little is on
+    // an edge, and takes half of their average: the steps of the edge turn into a ramp one pixel wide.
+    // A software renderer runs every line of a shader for every pixel, branch or not, so the pass keeps
+    // to five reads and no branch: the window and the off-screen picture both count rows from the
+    // bottom, so each pixel reads its own texel and its neighbours by position, whole texels, no
+    // filtering. (Blending along the edge's direction, the usual fast approximate anti-aliasing, costs
+    // twice this for a look hardly different at this size.)
     private const string FragmentSource = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texel;
         out vec4 finalColor;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
         void main()
         {
-            vec3 m = texture(texture0, fragTexCoord).rgb;
-            float nw = luma(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb);
-            float ne = luma(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb);
-            float sw = luma(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb);
-            float se = luma(texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb);
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            // The border's pixels read the neighbours of the pixel next to them: texels outside are undefined.
+            ivec2 q = clamp(p, ivec2(1), textureSize(texture0, 0) - 2);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            vec3 nw = texelFetchOffset(texture0, q, 0, ivec2(-1, 1)).rgb;
+            vec3 ne = texelFetchOffset(texture0, q, 0, ivec2(1, 1)).rgb;
+            vec3 sw = texelFetchOffset(texture0, q, 0, ivec2(-1, -1)).rgb;
+            vec3 se = texelFetchOffset(texture0, q, 0, ivec2(1, -1)).rgb;
             float lm = luma(m);
-            float low = min(lm, min(min(nw, ne), min(sw, se)));
-            float high = max(lm, max(max(nw, ne), max(sw, se)));
-            if (high - low < max(0.04, high * 0.125))
-            {
-                finalColor = vec4(m, 1.0);
-                return;
-            }
-            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * (0.25 / 8.0), 1.0 / 128.0);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, fragTexCoord + dir * (1.0 / 3.0 - 0.5)).rgb
-                + texture(texture0, fragTexCoord + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, fragTexCoord - dir * 0.5).rgb
-                + texture(texture0, fragTexCoord + dir * 0.5).rgb);
-            float lb = luma(b);
-            finalColor = vec4(lb < low || lb > high ? a : b, 1.0);
+            float lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
+            float low = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float high = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            float edge = step(max(0.04, high * 0.125), high - low);
+            finalColor = vec4(mix(m, 0.25 * (nw + ne + sw + se), 0.5 * edge), 1.0);
         }
         """;
 
     private readonly Shader shader;
-    private readonly int texelAt;
     private RenderTexture2D target;
     private bool disposed;
 
@@ -63,7 +57,6 @@ public sealed class EdgeSmoothing : IDisposable
         IsAvailable = IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsAvailable)
             log.Error("scene: the edge smoothing shader did not compile; edges are drawn as they are");
-        texelAt = GetShaderLocation(shader, "texel");
     }
 
     /// <summary>False when the shader failed to build: <see cref="Begin"/> then draws straight to the window.</summary>
@@ -77,8 +70,6 @@ public sealed class EdgeSmoothing : IDisposable
             if (target.Id != 0)
                 UnloadRenderTexture(target);
             target = LoadRenderTexture(width, height);
-            SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            SetTextureWrap(target.Texture, TextureWrap.Clamp);
         }
         BeginTextureMode(target);
     }
@@ -89,11 +80,13 @@ public sealed class EdgeSmoothing : IDisposable
         EndTextureMode();
         var width = target.Texture.Width;
         var height = target.Texture.Height;
-        SetShaderValue(shader, texelAt, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        // Every pixel of the window is written whole: blending it with what was there only costs.
+        Rlgl.DisableColorBlend();
         BeginShaderMode(shader);
-        // Off-screen pictures are stored bottom row first.
+        // Off-screen pictures are stored bottom row first. The pass reads by position, not by these coordinates.
         DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
         EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
