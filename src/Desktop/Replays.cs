@@ -214,7 +214,8 @@ public sealed class Replays : IDisposable
             replayer = new RunReplayer(world, input, Clock, replay);
             return;
         }
-        recorder = new RunRecorder(world, input, Clock, deviceClock);
+        // A run of a set number of frames is checked after its last one too.
+        recorder = new RunRecorder(world, input, Clock, deviceClock) { LastFrame = Options.Frames };
         var header = new ReplayHeader
         {
             GameVersion = GameVersion(),

@@ -56,7 +56,7 @@ public class ReplayTests
         { "flipped", "the replay is damaged or truncated (its SHA-256 does not match)" },
         { "empty", "not a Tower Drop replay" },
         { "text", "not a Tower Drop replay" },
-        { "version", "the replay is of format version 7; this game reads version 2" },
+        { "version", "the replay is of format version 7; this game reads versions 2 to 3" },
         { "content", "it was recorded with other content" },
         { "missing", "cannot read the replay" },
         { "checksum", "replay diverged at frame 300" },
@@ -99,7 +99,7 @@ public class ReplayTests
                 break;
             case "checksum":
                 var frames = replay.Frames.ToList();
-                frames[299] = frames[299] with { Checksum = frames[299].Checksum ^ 1 };
+                frames[299] = frames[299] with { Checksum = frames[299].Checksum ^ 1u };
                 File.WriteAllBytes(file, new ReplayFile(replay.Header, frames, replay.CutOff).ToBytes());
                 break;
         }

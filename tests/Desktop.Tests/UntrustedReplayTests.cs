@@ -263,9 +263,12 @@ public class UntrustedReplayTests
         using var body = new MemoryStream();
         using (var deflate = new DeflateStream(body, CompressionLevel.Fastest, leaveOpen: true))
         {
-            // The first frame: the input follows (a byte of bits, 4 floats, 3 counts, keys, the stick).
-            deflate.Write([2, 0, .. new byte[1 + 16], 0, 0, 0, 0, .. new byte[4], .. new byte[4]]);
+            // The first frame: the input follows (a byte of bits, 4 floats, 3 counts, keys, the stick),
+            // then, as after every frame, the world's checksum.
+            deflate.Write([2 | 4, 0, .. new byte[1 + 16], 0, 0, 0, 0, .. new byte[4], .. new byte[4]]);
             var same = new byte[6 * 4096];
+            for (var i = 0; i < same.Length; i += 6)
+                same[i] = 4;
             for (var left = frames; left > 0; left -= 4096)
                 deflate.Write(same, 0, 6 * Math.Min(left, 4096));
             deflate.WriteByte(0x80);

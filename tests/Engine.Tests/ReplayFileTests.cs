@@ -27,7 +27,9 @@ public class ReplayFileTests
                 TouchCount = i == 7 ? 300 : 0,
             };
             clock += i == 150 ? -5_000_000 : 166_667 + i % 3;
-            list.Add(new ReplayFrame(i % 100 == 0 ? 0.1 : i < 200 ? 1.0 / 60.0 : 0.016_712_345_678, clock, input, (uint)(i * 2_654_435_761u)));
+            // Checked in runs of frames with up to the most unchecked frames between them.
+            uint? checksum = i % (ReplayFile.MaxUncheckedFrames + 3) < 3 ? (uint)(i * 2_654_435_761u) : null;
+            list.Add(new ReplayFrame(i % 100 == 0 ? 0.1 : i < 200 ? 1.0 / 60.0 : 0.016_712_345_678, clock, input, checksum));
         }
         var header = new ReplayHeader
         {
@@ -138,8 +140,8 @@ public class ReplayFileTests
 
     [Theory]
     [InlineData(0, "not a Tower Drop replay")]
-    [InlineData(1, "the replay is of format version 1; this game reads version 2")]
-    [InlineData(9, "the replay is of format version 9; this game reads version 2")]
+    [InlineData(1, "the replay is of format version 1; this game reads versions 2 to 3")]
+    [InlineData(9, "the replay is of format version 9; this game reads versions 2 to 3")]
     public void AnotherFileOrFormatVersionIsNamedAsSuch(int version, string reason)
     {
         var bytes = Sample(10).ToBytes();
@@ -151,6 +153,106 @@ public class ReplayFileTests
         var refused = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(bytes));
 
         Assert.Equal(reason, refused.Message);
+    }
+
+    [Fact]
+    public void AFileOfTheFormerVersionWithEveryFrameCheckedStillReads()
+    {
+        // Version 2's frame records: no tag says a checksum follows, every frame has one.
+        var records = new List<byte[]>();
+        records.Add([2, 0, .. new byte[1 + 16], 0, 0, 0, 0, .. new byte[4], .. BitConverter.GetBytes(0xC0FFEEu)]);
+        for (var i = 1; i < 100; i++)
+            records.Add([0, 2, .. BitConverter.GetBytes((uint)i * 2_654_435_761u)]);
+
+        var read = ReplayFile.Read(HandWritten(2, records));
+
+        Assert.Equal(100, read.Frames.Count);
+        Assert.Equal(0xC0FFEEu, read.Frames[0].Checksum);
+        Assert.Equal(Enumerable.Range(1, 99).Select(i => (uint?)((uint)i * 2_654_435_761u)), read.Frames.Skip(1).Select(f => f.Checksum));
+        Assert.Equal(Sample(1).Header.StartTicks + 99, read.Frames[^1].ClockTicks);
+    }
+
+    [Theory]
+    [InlineData(0, 60, true)]
+    [InlineData(0, 61, false)]
+    [InlineData(60, 0, true)]
+    [InlineData(61, 0, false)]
+    [InlineData(59, 60, true)]
+    public void NoFileLeavesMoreThanASecondOfFramesUnchecked(int before, int after, bool reads)
+    {
+        // Unchecked frames, one checked frame, unchecked frames again: what a recording might write, or more.
+        var records = new List<byte[]>();
+        for (var i = 0; i <= before + after; i++)
+        {
+            var tag = (byte)((i == 0 ? 2 : 0) | (i == before ? 4 : 0));
+            byte[] input = i == 0 ? [0, .. new byte[16], 0, 0, 0, 0, .. new byte[4]] : [];
+            records.Add([tag, 2, .. input, .. i == before ? BitConverter.GetBytes(7u) : []]);
+        }
+        var bytes = HandWritten(ReplayFile.FormatVersion, records);
+
+        if (reads)
+        {
+            Assert.Equal(before + after + 1, ReplayFile.Read(bytes).Frames.Count);
+        }
+        else
+        {
+            var refused = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(bytes));
+            Assert.Contains($"are not checked, more than {ReplayFile.MaxUncheckedFrames} in a row", refused.Message);
+        }
+    }
+
+    [Fact]
+    public void TheWriterRefusesAFrameThatWouldLeaveMoreThanASecondUnchecked()
+    {
+        var frame = Sample(1).Frames[0];
+        using var output = new MemoryStream();
+        using var writer = new ReplayWriter(output, Sample(1).Header);
+        for (var i = 0; i < ReplayFile.MaxUncheckedFrames; i++)
+            writer.Add(frame with { Checksum = null });
+
+        Assert.Throws<InvalidOperationException>(() => writer.Add(frame with { Checksum = null }));
+        writer.Add(frame with { Checksum = 1 });
+        writer.Finish();
+        Assert.Equal(ReplayFile.MaxUncheckedFrames + 1, ReplayFile.Read(output.ToArray()).Frames.Count);
+    }
+
+    /// <summary>A file of <paramref name="version"/> with <see cref="Sample"/>'s header, no save and these frame records, then the end of the frames.</summary>
+    private static byte[] HandWritten(int version, IReadOnlyList<byte[]> records)
+    {
+        var header = Sample(1).Header;
+        using var body = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(body, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            foreach (var record in records)
+                deflate.Write(record);
+            deflate.WriteByte(0x80);
+            for (var n = (uint)records.Count; ; n >>= 7)
+            {
+                if (n < 0x80)
+                {
+                    deflate.WriteByte((byte)n);
+                    break;
+                }
+                deflate.WriteByte((byte)(n | 0x80));
+            }
+            deflate.WriteByte(0);
+        }
+        using var file = new MemoryStream();
+        using (var w = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("TDREPLAY"u8);
+            w.Write((ushort)version);
+            w.Write(header.GameVersion);
+            w.Write(header.ContentChecksum);
+            w.Write(header.Seed);
+            w.Write(header.StartTicks);
+            w.Write7BitEncodedInt(0);
+            w.Write((byte)0);
+            w.Write7BitEncodedInt((int)body.Length);
+            w.Write(body.ToArray());
+        }
+        file.Write(System.Security.Cryptography.SHA256.HashData(file.ToArray()));
+        return file.ToArray();
     }
 
     [Fact]

@@ -193,7 +193,13 @@ public class ReplayTests
 
         Assert.NotNull(again.Replayer!.DivergedAt);
         if (change == "input")
-            Assert.Equal(changedFrame + 1, again.Replayer.DivergedAt);
+        {
+            // Caught at the first frame checked after the changed one, within a second of it.
+            var firstChecked = frames.FindIndex(changedFrame, f => f.Checksum is not null) + 1;
+            Assert.Equal(firstChecked, again.Replayer.DivergedAt);
+            Assert.InRange(firstChecked - (changedFrame + 1), 0, ReplayFile.MaxUncheckedFrames);
+            Assert.True(changedFrame % RunRecorder.CheckEvery != RunRecorder.CheckEvery - 1, "the changed frame is a checked one: nothing between two checks is tried");
+        }
     }
 
     private static (ReplayFile Replay, byte[] Save, GameOptions Options, string Scene) Record(string run)

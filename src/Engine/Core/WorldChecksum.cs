@@ -9,7 +9,8 @@ namespace Quorvel.Engine.Core;
 /// the scaled clock, and of every live object in creation order its name, whether it is active, its
 /// local pose, its body's velocity and the text it shows. Two runs that differ in a ball's position, a
 /// tower's turn, a level, a count of lives or points, or an object more or less, differ here. A
-/// recording takes it after every frame, so it visits each object once and allocates nothing.
+/// recording takes it after one frame in <see cref="Input.RunRecorder.CheckEvery"/>, so it visits each
+/// object once and allocates nothing.
 /// </summary>
 public static class WorldChecksum
 {
@@ -22,8 +23,11 @@ public static class WorldChecksum
         h = Add(h, world.ActiveScene);
         h = Add(h, BitConverter.DoubleToInt64Bits(world.Time.Time));
         var live = 0;
-        foreach (var o in world.Registry.Objects)
+        // By index here too: an enumerator of the read-only list would be allocated.
+        var objects = world.Registry.Objects;
+        for (var n = 0; n < objects.Count; n++)
         {
+            var o = objects[n];
             if (!o.IsAlive)
                 continue;
             live++;

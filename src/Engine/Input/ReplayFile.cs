@@ -28,8 +28,12 @@ public sealed record ReplayHeader
     public byte[]? StartingSave { get; init; }
 }
 
-/// <summary>One frame of a run: its length, the clock in it, the raw input of it and the world's checksum after it.</summary>
-public readonly record struct ReplayFrame(double Seconds, long ClockTicks, RawInput Input, uint Checksum);
+/// <summary>
+/// One frame of a run: its length, the clock in it, the raw input of it and the world's checksum after
+/// it; null on a frame the world was not checked after (a recording checks one frame in
+/// <see cref="RunRecorder.CheckEvery"/>, and never lets more than <see cref="ReplayFile.MaxUncheckedFrames"/> go by).
+/// </summary>
+public readonly record struct ReplayFrame(double Seconds, long ClockTicks, RawInput Input, uint? Checksum);
 
 /// <summary>A damaged, truncated or foreign replay file; the message is one line that says why.</summary>
 public sealed class ReplayFormatException : Exception
@@ -54,9 +58,10 @@ public sealed class ReplayFormatException : Exception
 /// SHA-256               32 bytes over everything before it
 /// </code>
 /// A frame record: a tag byte (bit 0: the frame's seconds follow as f64, otherwise they are the
-/// last frame's, 1/60 s before the first; bit 1: the input changed and follows), the clock's change
-/// since the last frame as a zigzag varint of ticks, the seconds if told, the input if told, then the
-/// world's checksum after the frame as u32. The input: a byte of bits (0 pointer, 1 primary button
+/// last frame's, 1/60 s before the first; bit 1: the input changed and follows; bit 2: the world was
+/// checked after the frame), the clock's change since the last frame as a zigzag varint of ticks, the
+/// seconds if told, the input if told, then, if checked, the world's checksum after the frame as u32.
+/// At most <see cref="MaxUncheckedFrames"/> frames in a row go unchecked. The input: a byte of bits (0 pointer, 1 primary button
 /// held, 2 gamepad back, 3 in the background), pointer x and y, screen width and height as f32,
 /// presses, releases and touches as varints, the keys as a byte, the stick as f32. The tag 0x80 ends
 /// the frames, followed by the count of frames as a varint and a byte: 1 when the recording stopped
@@ -71,7 +76,18 @@ public sealed class ReplayFile
 {
     // 2: the same layout as 1, but the frames' world checksums are taken a word at a time, so a run
     // recorded as version 1 could not be checked frame by frame.
-    public const int FormatVersion = 2;
+    // 3: a frame's checksum is there only when its tag says so. Version 2 is version 3 with every
+    // frame checked, so it is still read.
+    public const int FormatVersion = 3;
+
+    /// <summary>The oldest format version read.</summary>
+    public const int OldestFormatVersion = 2;
+
+    /// <summary>
+    /// The most frames in a row a replay leaves unchecked, before the first check and after the last
+    /// one too: a second at 60 frames a second, so a run that went another way is caught within one.
+    /// </summary>
+    public const int MaxUncheckedFrames = 60;
 
     /// <summary>
     /// The most frames a replay holds, and so the most a recording keeps before it is cut off: ten
@@ -89,6 +105,7 @@ public sealed class ReplayFile
     internal const string Magic = "TDREPLAY";
     internal const byte SecondsFollow = 1;
     internal const byte InputFollows = 2;
+    internal const byte ChecksumFollows = 4;
     internal const byte EndTag = 0x80;
     internal const int InputBytes = 1 + 4 * 4 + 3 * 5 + 1 + 4;
 
@@ -150,8 +167,8 @@ public sealed class ReplayFile
         if (bytes.Length < magic.Length + 2)
             throw new ReplayFormatException("the replay is truncated");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[magic.Length..]);
-        if (version != FormatVersion)
-            throw new ReplayFormatException($"the replay is of format version {version}; this game reads version {FormatVersion}");
+        if (version is < OldestFormatVersion or > FormatVersion)
+            throw new ReplayFormatException($"the replay is of format version {version}; this game reads versions {OldestFormatVersion} to {FormatVersion}");
         if (bytes.Length < magic.Length + 2 + HashLength)
             throw new ReplayFormatException("the replay is truncated");
         var content = bytes[..^HashLength];
@@ -159,7 +176,7 @@ public sealed class ReplayFile
             throw new ReplayFormatException("the replay is damaged or truncated (its SHA-256 does not match)");
         try
         {
-            return Parse(content[(magic.Length + 2)..].ToArray());
+            return Parse(content[(magic.Length + 2)..].ToArray(), version);
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or FormatException or ArgumentException or OverflowException or IOException)
         {
@@ -167,7 +184,7 @@ public sealed class ReplayFile
         }
     }
 
-    private static ReplayFile Parse(byte[] afterVersion)
+    private static ReplayFile Parse(byte[] afterVersion, int version)
     {
         using var r = new BinaryReader(new MemoryStream(afterVersion), Encoding.UTF8);
         var gameVersion = r.ReadString();
@@ -194,14 +211,14 @@ public sealed class ReplayFile
             throw new InvalidDataException("bytes after the frames");
         var header = new ReplayHeader { GameVersion = gameVersion, ContentChecksum = checksum, Seed = seed, StartTicks = start, Flags = flags, StartingSave = save };
         var body = new ArraySegment<byte>(afterVersion, bodyAt, bodyLength);
-        var (count, cutOff) = CheckFrames(body, start);
-        return new ReplayFile(header, new PackedFrames(body, start, count), cutOff);
+        var (count, cutOff) = CheckFrames(body, start, version);
+        return new ReplayFile(header, new PackedFrames(body, start, count, version), cutOff);
     }
 
     /// <summary>Unpacks every frame once without keeping any: the count and the cut-off mark of frames that are whole.</summary>
-    private static (int Count, bool CutOff) CheckFrames(ArraySegment<byte> packed, long start)
+    private static (int Count, bool CutOff) CheckFrames(ArraySegment<byte> packed, long start, int version)
     {
-        using var reader = new FrameReader(packed, start);
+        using var reader = new FrameReader(packed, start, version);
         while (reader.TryRead(out _))
         {
             // Stopped here, before the work and the time of frames that no recording writes.
@@ -231,13 +248,16 @@ public sealed class ReplayFile
     private sealed class FrameReader : IDisposable
     {
         private readonly BinaryReader r;
+        private readonly bool everyFrameChecked;
         private double seconds = 1.0 / 60.0;
         private long clock;
         private RawInput? input;
+        private int uncheckedInARow;
 
-        public FrameReader(ArraySegment<byte> packed, long start)
+        public FrameReader(ArraySegment<byte> packed, long start, int version)
         {
             clock = start;
+            everyFrameChecked = version < 3;
             var deflate = new DeflateStream(new MemoryStream(packed.Array!, packed.Offset, packed.Count, writable: false), CompressionMode.Decompress);
             r = new BinaryReader(new BufferedStream(deflate, 1 << 16), Encoding.UTF8);
         }
@@ -253,7 +273,8 @@ public sealed class ReplayFile
             if (tag == EndTag)
                 return false;
             var n = Read + 1;
-            if ((tag & ~(SecondsFollow | InputFollows)) != 0)
+            var known = everyFrameChecked ? SecondsFollow | InputFollows : SecondsFollow | InputFollows | ChecksumFollows;
+            if ((tag & ~known) != 0)
                 throw new InvalidDataException($"frame {n} has the unknown tag {tag}");
             clock = checked(clock + ReadZigZag(r));
             if (clock < 0 || clock > MaxTicks)
@@ -266,7 +287,17 @@ public sealed class ReplayFile
                 throw new InvalidDataException("the first frame has no input");
             if (!double.IsFinite(seconds) || seconds < 0)
                 throw new InvalidDataException($"frame {n} lasts {seconds} s");
-            frame = new ReplayFrame(seconds, clock, input.Value, r.ReadUInt32());
+            uint? checksum = null;
+            if (everyFrameChecked || (tag & ChecksumFollows) != 0)
+            {
+                checksum = r.ReadUInt32();
+                uncheckedInARow = 0;
+            }
+            else if (++uncheckedInARow > MaxUncheckedFrames)
+            {
+                throw new InvalidDataException($"frames {n - MaxUncheckedFrames} to {n} are not checked, more than {MaxUncheckedFrames} in a row");
+            }
+            frame = new ReplayFrame(seconds, clock, input.Value, checksum);
             Read = n;
             return true;
         }
@@ -327,7 +358,7 @@ public sealed class ReplayFile
     }
 
     /// <summary>The frames of a file read: checked already, unpacked again as they are gone through.</summary>
-    private sealed class PackedFrames(ArraySegment<byte> packed, long start, int count) : IReadOnlyList<ReplayFrame>
+    private sealed class PackedFrames(ArraySegment<byte> packed, long start, int count, int version) : IReadOnlyList<ReplayFrame>
     {
         private FrameReader? cursor;
         private ReplayFrame current;
@@ -343,7 +374,7 @@ public sealed class ReplayFile
                 if (cursor is null || index < cursor.Read - 1)
                 {
                     cursor?.Dispose();
-                    cursor = new FrameReader(packed, start);
+                    cursor = new FrameReader(packed, start, version);
                 }
                 while (cursor.Read <= index)
                     cursor.TryRead(out current);
@@ -353,7 +384,7 @@ public sealed class ReplayFile
 
         public IEnumerator<ReplayFrame> GetEnumerator()
         {
-            using var reader = new FrameReader(packed, start);
+            using var reader = new FrameReader(packed, start, version);
             for (var i = 0; i < count && reader.TryRead(out var frame); i++)
                 yield return frame;
         }
@@ -379,6 +410,7 @@ public sealed class ReplayWriter : IDisposable
     private readonly byte[] lastInput = new byte[ReplayFile.InputBytes];
     private int pendingLength;
     private int lastInputLength = -1;
+    private int uncheckedInARow;
     private double seconds = 1.0 / 60.0;
     private long clock;
     private IOException? failure;
@@ -427,7 +459,9 @@ public sealed class ReplayWriter : IDisposable
 
     /// <summary>
     /// Packs the frame, or marks the file cut off when it holds <see cref="Capacity"/> frames already. A
-    /// write that fails (a full disk) stops the writing; <see cref="Finish"/> throws it.
+    /// write that fails (a full disk) stops the writing; <see cref="Finish"/> throws it. A frame kept
+    /// unchecked after <see cref="ReplayFile.MaxUncheckedFrames"/> unchecked ones throws: no file of
+    /// this game leaves a run unchecked for longer.
     /// </summary>
     public void Add(ReplayFrame frame)
     {
@@ -438,6 +472,9 @@ public sealed class ReplayWriter : IDisposable
             CutOff = true;
             return;
         }
+        if (frame.Checksum is null && uncheckedInARow >= ReplayFile.MaxUncheckedFrames)
+            throw new InvalidOperationException($"A replay leaves at most {ReplayFile.MaxUncheckedFrames} frames in a row unchecked.");
+        uncheckedInARow = frame.Checksum is null ? uncheckedInARow + 1 : 0;
         if (failure is not null)
             return;
         if (pendingLength > pending.Length - ReplayFile.MaxRecordBytes)
@@ -449,7 +486,8 @@ public sealed class ReplayWriter : IDisposable
         var inputChanged = inputLength != lastInputLength || !input[..inputLength].SequenceEqual(lastInput.AsSpan(0, inputLength));
         var secondsChanged = BitConverter.DoubleToInt64Bits(frame.Seconds) != BitConverter.DoubleToInt64Bits(seconds);
         var at = 0;
-        into[at++] = (byte)((secondsChanged ? ReplayFile.SecondsFollow : 0) | (inputChanged ? ReplayFile.InputFollows : 0));
+        into[at++] = (byte)((secondsChanged ? ReplayFile.SecondsFollow : 0) | (inputChanged ? ReplayFile.InputFollows : 0)
+            | (frame.Checksum is null ? 0 : ReplayFile.ChecksumFollows));
         var change = frame.ClockTicks - clock;
         at += WriteVarint(into[at..], (ulong)((change << 1) ^ (change >> 63)));
         if (secondsChanged)
@@ -464,8 +502,12 @@ public sealed class ReplayWriter : IDisposable
             input[..inputLength].CopyTo(lastInput);
             lastInputLength = inputLength;
         }
-        BinaryPrimitives.WriteUInt32LittleEndian(into[at..], frame.Checksum);
-        pendingLength += at + 4;
+        if (frame.Checksum is { } checksum)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(into[at..], checksum);
+            at += 4;
+        }
+        pendingLength += at;
         seconds = frame.Seconds;
         clock = frame.ClockTicks;
     }

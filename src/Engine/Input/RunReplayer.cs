@@ -5,7 +5,7 @@ namespace Quorvel.Engine.Input;
 /// <summary>
 /// Plays a recorded run back into a world built as the recorded one was (same seed, flags, save): each
 /// frame gets the recorded length (<see cref="TryNextFrame"/>), clock and raw input in place of the
-/// device's, and the world's checksum after it is compared with the recorded one. The frames are taken
+/// device's, and on a frame the recording checked, the world's checksum after it is compared with the recorded one. The frames are taken
 /// in order, one at a time, so a replay read from a file is never unpacked whole.
 /// </summary>
 public sealed class RunReplayer : IRawInputFilter, IDisposable
@@ -32,7 +32,10 @@ public sealed class RunReplayer : IRawInputFilter, IDisposable
     /// <summary>Frames played so far.</summary>
     public int FramesPlayed => next;
 
-    /// <summary>The first frame (from 1) after which the world was not as recorded; null while it is.</summary>
+    /// <summary>
+    /// The first checked frame (from 1) after which the world was not as recorded, or the frame the world
+    /// quit in before the recording's end; null while it is as recorded.
+    /// </summary>
     public int? DivergedAt { get; private set; }
 
     /// <summary>Every recorded frame has been played without a difference.</summary>
@@ -75,7 +78,7 @@ public sealed class RunReplayer : IRawInputFilter, IDisposable
         next++;
         // A world that quits before the recording ends went another way too.
         var quitEarly = world.QuitRequested && next < count;
-        if (DivergedAt is null && (WorldChecksum.Of(world) != frame.Checksum || quitEarly))
+        if (DivergedAt is null && (quitEarly || (frame.Checksum is { } recorded && WorldChecksum.Of(world) != recorded)))
             DivergedAt = next;
     }
 }
