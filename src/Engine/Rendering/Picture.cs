@@ -68,7 +68,7 @@ public sealed class Picture
     }
 
     /// <summary>
-    /// Asks for the pixels to be painted on the background painting thread, if they are not yet and
+    /// Asks for the pixels to be painted on a background thread, if they are not yet and
     /// have not been asked for; a read before they are done waits for them. A painter that fails there
     /// fails the first read in the same way as if it had run there.
     /// </summary>

@@ -57,7 +57,7 @@ public sealed class SkyMaterial
     public bool IsSettled => Volatile.Read(ref picture) is not null || Volatile.Read(ref failure) is not null;
 
     /// <summary>
-    /// Asks for the picture (its pixels too) to be painted on the background painting thread, once; a
+    /// Asks for the picture (its pixels too) to be painted on a background thread, once; a
     /// read of <see cref="Picture"/> before it is done waits for it. A painter that fails there is not
     /// run again, and reads throw as if it had failed on the first read.
     /// </summary>

@@ -9,8 +9,7 @@ namespace Quorvel.Cosmetics;
 /// The game scene's background: the active skybox's first material on odd levels, its second on even
 /// ones, applied before the first frame and at every level change. Both looks are painted in the
 /// background from the moment the scene is built, so that neither the first frame nor a level change
-/// waits for one; once the first frame is drawn, the pictures of the cosmetics windows and the looks
-/// of the other skyboxes follow.
+/// waits for one; once the first frame is drawn, the pictures of the skin window follow.
 /// </summary>
 public sealed class BackGroundController : Component
 {
@@ -26,7 +25,8 @@ public sealed class BackGroundController : Component
         if (restAsked)
             return;
         restAsked = true;
-        CosmeticsPainting.Windows(World.Services.Assets, skyboxContainer);
+        // Only the skin window opens from here (the pause menu); the skyboxes are chosen in the menu.
+        CosmeticsPainting.Windows(World.Services.Assets, skyboxes: null);
     }
 
     private void PaintActive()
