@@ -163,7 +163,7 @@ public sealed class RaylibHost : IDisposable
         // One texture per picture, whether the scene shows it as a sky or a widget as an image.
         pictures = new PictureTextures(timings, World.Services.Assets);
         scene = new SceneRenderer(World.Services.Log, pictures) { SmoothEdges = smoothEdges };
-        widgets = new WidgetRenderer(timings, texts, pictures);
+        widgets = new WidgetRenderer(timings, texts, pictures, World);
         Timed("renderers (shaders)", step);
     }
 

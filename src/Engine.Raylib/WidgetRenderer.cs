@@ -34,12 +34,22 @@ public sealed class WidgetRenderer : IDisposable
     private long frame;
 
     /// <param name="pictures">The textures of the pictures, shared with the scene (its sky); the caller disposes them.</param>
-    public WidgetRenderer(ILog log, IEnumerable<string> texts, PictureTextures pictures)
+    /// <param name="world">
+    /// When given, the world as it will be first drawn, at the window's size now: the font atlases of
+    /// its texts are made on another thread while the main thread gets on to the first frame.
+    /// </param>
+    public WidgetRenderer(ILog log, IEnumerable<string> texts, PictureTextures pictures, World? world = null)
     {
         fonts = new FontLibrary(log, texts);
         this.pictures = pictures;
         // One delegate for the renderer's lifetime: a fit asks for the fonts it measures with.
         measureAt = size => fonts.Get(size, frame).Measure;
+        if (world is not null && GetScreenWidth() > 0 && GetScreenHeight() > 0)
+        {
+            var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
+            CollectSizes(world, Widget.UiScale(screen, world.Ui.ReferenceSize));
+            fonts.PrepareInBackground(sizes);
+        }
     }
 
     /// <summary>Milliseconds spent making font atlases so far.</summary>
@@ -103,6 +113,13 @@ public sealed class WidgetRenderer : IDisposable
 
     private void PreloadFonts(World world, float scale)
     {
+        CollectSizes(world, scale);
+        fonts.Preload(sizes, frame);
+    }
+
+    /// <summary>Every pixel size the world's texts (shown or not) are drawn at, into <see cref="sizes"/>, sorted.</summary>
+    private void CollectSizes(World world, float scale)
+    {
         world.FindComponents(allTexts, includeInactive: true);
         sizes.Clear();
         foreach (var text in allTexts)
@@ -113,7 +130,6 @@ public sealed class WidgetRenderer : IDisposable
         }
         allTexts.Clear();
         sizes.Sort();
-        fonts.Preload(sizes, frame);
     }
 
     private static void DrawRounded(ScreenRect rect, float radius, Color color)

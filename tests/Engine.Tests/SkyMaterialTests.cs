@@ -73,3 +73,87 @@ public sealed class SkyMaterialTests
             Assert.IsType<IOException>(first.InnerException);
     }
 }
+
+/// <summary>Pictures and skies asked for ahead are painted on another thread, once, failures kept as on a read.</summary>
+public sealed class PaintingInBackgroundTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private static readonly Color Top = new(0.9f, 0.95f, 1f);
+
+    [Fact]
+    public void ASkyAskedForAheadIsPaintedOnAnotherThreadOnceAndReadAsIs()
+    {
+        var runs = 0;
+        var paintedOn = -1;
+        var sky = new SkyMaterial("ahead", Top, Top, () =>
+        {
+            Interlocked.Increment(ref runs);
+            paintedOn = Environment.CurrentManagedThreadId;
+            return new Picture("ahead", 2, 2, () => new byte[16]);
+        });
+
+        sky.PaintInBackground();
+        sky.PaintInBackground();
+
+        Assert.True(SpinWait.SpinUntil(() => sky.IsSettled && sky.Picture.IsPainted, Patience));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, paintedOn);
+        var picture = sky.Picture;
+        sky.PaintInBackground();
+        Assert.Same(picture, sky.Picture);
+        Assert.Equal(1, runs);
+    }
+
+    [Theory]
+    [MemberData(nameof(SkyMaterialTests.BrokenPainters), MemberType = typeof(SkyMaterialTests))]
+    public void ASkyThatFailsInTheBackgroundFailsItsReadsTheSameWay(string kind, Func<Picture> broken)
+    {
+        var runs = 0;
+        var sky = new SkyMaterial("storm", Top, Top, () =>
+        {
+            Interlocked.Increment(ref runs);
+            return broken();
+        });
+
+        sky.PaintInBackground();
+        Assert.True(SpinWait.SpinUntil(() => sky.IsSettled, Patience), kind);
+
+        var first = Assert.Throws<InvalidOperationException>(() => sky.Picture);
+        Assert.Equal(first.Message, Assert.Throws<InvalidOperationException>(() => sky.Picture).Message);
+        Assert.Contains("storm", first.Message);
+        Assert.Equal(1, runs);
+    }
+
+    public static TheoryData<string, Func<byte[]>> BrokenPixels => new()
+    {
+        { "throws", () => throw new IOException("disk gone") },
+        { "the wrong size", () => new byte[3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenPixels))]
+    public void APictureWhosePainterFailsThrowsOnEveryReadWhereverItRan(string kind, Func<byte[]> broken)
+    {
+        Picture Make(Action counted) => new("broken", 2, 2, () =>
+        {
+            counted();
+            return broken();
+        });
+        var readRuns = 0;
+        var read = Make(() => readRuns++);
+        var aheadRuns = 0;
+        var ahead = Make(() => Interlocked.Increment(ref aheadRuns));
+
+        var onRead = Record.Exception(() => read.Rgba);
+        ahead.PaintInBackground();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref aheadRuns) == 1, Patience), kind);
+        var afterAhead = Record.Exception(() => ahead.Rgba);
+
+        Assert.NotNull(onRead);
+        Assert.Equal(onRead.GetType(), afterAhead?.GetType());
+        Assert.Equal(onRead.Message, afterAhead!.Message);
+        Assert.Equal(onRead.GetType(), Record.Exception(() => read.Rgba)?.GetType());
+        Assert.Equal((1, 1), (readRuns, aheadRuns));
+        Assert.False(ahead.IsPainted);
+    }
+}

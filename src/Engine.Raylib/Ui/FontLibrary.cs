@@ -11,9 +11,12 @@ namespace Quorvel.Engine.Raylib.Ui;
 /// each size gets its own atlas, made the first time it is asked for and kept. Every atlas holds
 /// printable ASCII plus every character of the game's texts, and nothing else, which keeps loading
 /// quick. The font file is the system's (found with fontconfig); without one, raylib's built-in
-/// font is used, which has no glyphs past U+00FF.
+/// font is used, which has no glyphs past U+00FF. The sizes a screen is known to need can be made
+/// ahead on another thread (<see cref="PrepareInBackground"/>): rasterising the glyphs and packing the
+/// atlas is CPU work that needs no GL, and only the upload of the atlas is left to the main thread.
+/// The sizes of the screen shown now are never unloaded.
 /// </summary>
-internal sealed class FontLibrary : IDisposable
+internal sealed unsafe class FontLibrary : IDisposable
 {
     /// <summary>Sizes not drawn for this many frames are unloaded once there are more than <see cref="KeptSizes"/>.</summary>
     private const int UnusedFrames = 120;
@@ -27,6 +30,8 @@ internal sealed class FontLibrary : IDisposable
     private readonly Dictionary<int, UiFont> fonts = new();
     private readonly List<int> unused = new();
     private readonly List<int> made = new();
+    private readonly HashSet<int> pinned = new();
+    private Task<Dictionary<int, PreparedAtlas>>? preparing;
     private int[] codepoints = [];
     private string? fileName;
     private string? fileType;
@@ -56,6 +61,11 @@ internal sealed class FontLibrary : IDisposable
         EnsureReady();
         var before = LoadMilliseconds;
         made.Clear();
+        // The screen's sizes stay, however many other screens have come and gone: a panel that opens
+        // later (a level's end) must not wait for its atlas to be made again.
+        pinned.Clear();
+        foreach (var size in pixelSizes)
+            pinned.Add(Math.Clamp(size, 1, MaxPixelSize));
         foreach (var size in pixelSizes)
         {
             if (!fonts.ContainsKey(Math.Clamp(size, 1, MaxPixelSize)))
@@ -94,7 +104,7 @@ internal sealed class FontLibrary : IDisposable
         unused.Clear();
         foreach (var (size, font) in fonts)
         {
-            if (frame - font.LastUsedFrame > UnusedFrames)
+            if (frame - font.LastUsedFrame > UnusedFrames && !pinned.Contains(size))
                 unused.Add(size);
         }
         foreach (var size in unused)
@@ -104,11 +114,60 @@ internal sealed class FontLibrary : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts making the atlases of these sizes on another thread, once the font file is found; a
+    /// <see cref="Get"/> of one of them then only uploads it (waiting for it first if it is not done).
+    /// Called once, before the first frame.
+    /// </summary>
+    public void PrepareInBackground(IReadOnlyList<int> pixelSizes)
+    {
+        if (preparing is not null)
+            return;
+        var sizes = pixelSizes.Select(size => Math.Clamp(size, 1, MaxPixelSize)).Distinct().ToArray();
+        preparing = finding.ContinueWith(found =>
+        {
+            var atlases = new Dictionary<int, PreparedAtlas>();
+            if (found.IsCompletedSuccessfully && found.Result is { Data: { } data, File: not null })
+            {
+                foreach (var size in sizes)
+                {
+                    if (PreparedAtlas.Make(data, size, found.Result.Codepoints) is { } atlas)
+                        atlases[size] = atlas;
+                }
+            }
+            return atlases;
+        }, TaskScheduler.Default);
+    }
+
     public void Dispose()
     {
         foreach (var font in fonts.Values)
             font.Dispose();
         fonts.Clear();
+        // Atlases made ahead and never shown.
+        if (preparing is { IsCompletedSuccessfully: true } done)
+        {
+            foreach (var atlas in done.Result.Values)
+                atlas.Dispose();
+            done.Result.Clear();
+        }
+    }
+
+    /// <summary>The atlas made ahead for this size, taken out of the prepared ones; null when there is none.</summary>
+    private PreparedAtlas? TakePrepared(int pixelSize)
+    {
+        if (preparing is null)
+            return null;
+        try
+        {
+            if (!preparing.Wait(3 * FontSource.SearchTimeoutMs))
+                return null;
+        }
+        catch (AggregateException)
+        {
+            return null;
+        }
+        return preparing.Result.Remove(pixelSize, out var atlas) ? atlas : null;
     }
 
     /// <summary>Waits for the background search (it is normally done by the first frame) and reports its outcome.</summary>
@@ -141,7 +200,9 @@ internal sealed class FontLibrary : IDisposable
     {
         if (fileData is not null && fileType is not null)
         {
-            var font = LoadFontFromMemory(fileType, fileData, pixelSize, codepoints, codepoints.Length);
+            var font = TakePrepared(pixelSize) is { } prepared
+                ? prepared.Upload()
+                : LoadFontFromMemory(fileType, fileData, pixelSize, codepoints, codepoints.Length);
             // raylib hands back its built-in font when it cannot read the file.
             if (IsFontValid(font) && font.Texture.Id != 0 && font.Texture.Id != GetFontDefault().Texture.Id && font.GlyphCount > 0)
             {
@@ -157,6 +218,85 @@ internal sealed class FontLibrary : IDisposable
         var builtIn = GetFontDefault();
         var scale = Math.Max(1, (int)MathF.Round(pixelSize / (float)builtIn.BaseSize));
         return new UiFont(builtIn, pixelSize, scale, spacing: scale, owned: false);
+    }
+}
+
+/// <summary>
+/// One size of the font made on the CPU as raylib's LoadFontFromMemory makes it (the glyphs rasterised,
+/// packed into one atlas image with raylib's default padding), without the texture: LoadFontData and
+/// GenImageFontAtlas touch no GL and may run on any thread; <see cref="Upload"/> runs on the main one.
+/// </summary>
+internal sealed unsafe class PreparedAtlas : IDisposable
+{
+    /// <summary>raylib's FONT_TTF_DEFAULT_PADDING, as LoadFontFromMemory uses it.</summary>
+    private const int Padding = 4;
+
+    private GlyphInfo* glyphs;
+    private Rectangle* recs;
+    private Image atlas;
+    private readonly int count;
+    private readonly int pixelSize;
+
+    private PreparedAtlas(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int pixelSize)
+    {
+        this.glyphs = glyphs;
+        this.recs = recs;
+        this.atlas = atlas;
+        this.count = count;
+        this.pixelSize = pixelSize;
+    }
+
+    /// <summary>The atlas of <paramref name="fileData"/> at a size; null when raylib could not read the file.</summary>
+    public static PreparedAtlas? Make(byte[] fileData, int pixelSize, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = fileData)
+        fixed (int* points = codepoints)
+            glyphs = LoadFontData(data, fileData.Length, pixelSize, points, codepoints.Length, FontType.Default);
+        if (glyphs is null)
+            return null;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, Padding, 0);
+        if (atlas.Data is null || recs is null)
+        {
+            UnloadFontData(glyphs, codepoints.Length);
+            if (recs is not null)
+                MemFree(recs);
+            return null;
+        }
+        return new PreparedAtlas(glyphs, recs, atlas, codepoints.Length, pixelSize);
+    }
+
+    /// <summary>The font, its atlas uploaded; this then owns nothing (UnloadFont frees it all).</summary>
+    public Font Upload()
+    {
+        var font = new Font
+        {
+            BaseSize = pixelSize,
+            GlyphCount = count,
+            GlyphPadding = Padding,
+            Texture = LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        UnloadImage(atlas);
+        atlas = default;
+        glyphs = null;
+        recs = null;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        if (glyphs is not null)
+            UnloadFontData(glyphs, count);
+        if (recs is not null)
+            MemFree(recs);
+        if (atlas.Data is not null)
+            UnloadImage(atlas);
+        glyphs = null;
+        recs = null;
+        atlas = default;
     }
 }
 

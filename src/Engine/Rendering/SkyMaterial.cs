@@ -1,8 +1,8 @@
 namespace Quorvel.Engine.Rendering;
 
 /// <summary>
-/// A background drawn behind the 3D scene: a picture painted in code the first time it is needed, and
-/// the two colours of its top and bottom edges, which the scene's fog, rim light and mirroring surfaces
+/// A background drawn behind the 3D scene: a picture painted in code the first time it is needed (or
+/// ahead of need, in the background: <see cref="PaintInBackground"/>), and the two colours of its top and bottom edges, which the scene's fog, rim light and mirroring surfaces
 /// take as the sky's.
 /// </summary>
 public sealed class SkyMaterial
@@ -11,6 +11,7 @@ public sealed class SkyMaterial
     private readonly Lock gate = new();
     private Picture? picture;
     private InvalidOperationException? failure;
+    private int queued;
 
     public SkyMaterial(string name, Color top, Color bottom, Func<Picture> paint)
     {
@@ -52,6 +53,43 @@ public sealed class SkyMaterial
         }
     }
 
+    /// <summary>Whether the picture is painted (or its painter has failed): a read of <see cref="Picture"/> will not paint.</summary>
+    public bool IsSettled => Volatile.Read(ref picture) is not null || Volatile.Read(ref failure) is not null;
+
+    /// <summary>
+    /// Asks for the picture (its pixels too) to be painted on a background thread, once; a
+    /// read of <see cref="Picture"/> before it is done waits for it. A painter that fails there is not
+    /// run again, and reads throw as if it had failed on the first read.
+    /// </summary>
+    public void PaintInBackground()
+    {
+        if (IsSettled || Interlocked.Exchange(ref queued, 1) == 1)
+            return;
+        BackgroundPainting.Enqueue(() =>
+        {
+            lock (gate)
+            {
+                if (picture is null && failure is null)
+                    Paint();
+            }
+            // Its pixels may be painted lazily too.
+            if (Volatile.Read(ref picture) is { } painted)
+                PaintPixels(painted);
+        });
+    }
+
+    private static void PaintPixels(Picture painted)
+    {
+        try
+        {
+            _ = painted.Rgba;
+        }
+        catch (Exception)
+        {
+            // Thrown again where the picture is shown, which reports it.
+        }
+    }
+
     private void Paint()
     {
         Picture? painted;
@@ -61,12 +99,12 @@ public sealed class SkyMaterial
         }
         catch (Exception e)
         {
-            failure = new InvalidOperationException($"Sky '{Name}': its picture could not be painted: {e.Message}", e);
+            Volatile.Write(ref failure, new InvalidOperationException($"Sky '{Name}': its picture could not be painted: {e.Message}", e));
             return;
         }
         if (painted is null)
         {
-            failure = new InvalidOperationException($"Sky '{Name}': its painter gave no picture.");
+            Volatile.Write(ref failure, new InvalidOperationException($"Sky '{Name}': its painter gave no picture."));
             return;
         }
         Volatile.Write(ref picture, painted);

@@ -7,13 +7,33 @@ namespace Quorvel.Cosmetics;
 
 /// <summary>
 /// The game scene's background: the active skybox's first material on odd levels, its second on even
-/// ones, applied before the first frame and at every level change.
+/// ones, applied before the first frame and at every level change. Both looks are painted in the
+/// background from the moment the scene is built, so that neither the first frame nor a level change
+/// waits for one; once the first frame is drawn, the pictures of the skin window follow.
 /// </summary>
 public sealed class BackGroundController : Component
 {
     public SkyboxContainer? skyboxContainer;
 
     private LevelController? level;
+    private bool restAsked;
+
+    protected override void Awake() => PaintActive();
+
+    protected override void Update()
+    {
+        if (restAsked)
+            return;
+        restAsked = true;
+        // Only the skin window opens from here (the pause menu); the skyboxes are chosen in the menu.
+        CosmeticsPainting.Windows(World.Services.Assets, skyboxes: null);
+    }
+
+    private void PaintActive()
+    {
+        var odd = LevelController.instance is not { } controller || controller.CurrentLevel % 2 == 1;
+        CosmeticsPainting.Skybox(World.Services.Assets, skyboxContainer?.Find(PrefsHelper.GetActiveSkybox()), odd);
+    }
 
     protected override void Start()
     {
@@ -38,6 +58,8 @@ public sealed class BackGroundController : Component
         var sky = skyboxContainer.Find(active);
         if (sky is null)
             return;
+        // Painted already unless the skybox has just changed; then the other look is wanted next.
+        CosmeticsPainting.Skybox(World.Services.Assets, sky, controller.CurrentLevel % 2 == 1);
         var name = controller.CurrentLevel % 2 == 1 ? sky.skyboxMaterial1 : sky.skyboxMaterial2;
         if (string.IsNullOrEmpty(name) || World.Services.Assets.Get<SkyMaterial>(name) is not { } material)
             return;

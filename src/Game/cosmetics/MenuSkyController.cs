@@ -7,11 +7,27 @@ namespace Quorvel.Cosmetics;
 /// <summary>
 /// The start menu's backdrop: the active skybox's first material (the look of level 1), applied when
 /// the menu opens and again whenever the skybox window changes, so a choice shows behind the window.
+/// The active skybox's looks are painted in the background from the moment the scene is built (the
+/// second is the game's next level); once the first frame is drawn, the pictures of the cosmetics
+/// windows and the looks of the skyboxes that can be applied follow.
 /// </summary>
 public sealed class MenuSkyController : Component
 {
     public SkyboxContainer? skyboxContainer;
     public BaseWindow? skyboxWindow;
+
+    private bool restAsked;
+
+    protected override void Awake() =>
+        CosmeticsPainting.Skybox(World.Services.Assets, skyboxContainer?.Find(PrefsHelper.GetActiveSkybox()));
+
+    protected override void Update()
+    {
+        if (restAsked)
+            return;
+        restAsked = true;
+        CosmeticsPainting.Windows(World.Services.Assets, skyboxContainer);
+    }
 
     protected override void Start()
     {

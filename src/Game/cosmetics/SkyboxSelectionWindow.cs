@@ -32,6 +32,8 @@ public sealed class SkyboxSelectionWindow : BaseWindow
     {
         SceneObject.SetActive(true);
         ClearAllProductObjects();
+        // A skybox just unlocked has its looks painted before it is applied.
+        CosmeticsPainting.Windows(World.Services.Assets, skyboxContainer);
         if (currentPointsValue is not null && DataController.Instance is { } data)
             currentPointsValue.Text = data.PointsSystem.BonusCardsSaved.ToString(CultureInfo.InvariantCulture);
         if (skyboxContainer is not null && skyboxItemTemplate is not null)
