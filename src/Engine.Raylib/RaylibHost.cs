@@ -81,7 +81,7 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibHost(EngineServices services, RaylibInput input, WindowOptions options)
     {
-        World = new World(services);
+        World = new World(services) { IsDrawn = true };
         this.input = input;
         this.options = options;
         timings = options.Verbose ? services.Log : new WarningsOnly(services.Log);

@@ -6,7 +6,8 @@ namespace Quorvel.Game.Tests;
 
 /// <summary>
 /// The pictures of the cosmetics are painted in the background before they are shown. The headless
-/// host never reads a sky's picture, so a sky found painted was painted ahead, not on a frame.
+/// host never reads a sky's picture, so a sky found painted was painted ahead, not on a frame. Each
+/// world here is marked as drawn, as a window's is; a world no host draws asks for nothing.
 /// </summary>
 public sealed class PaintingAheadTests
 {
@@ -22,6 +23,7 @@ public sealed class PaintingAheadTests
     {
         var play = new PlayLoop(bestLevel: 1, before: game =>
         {
+            game.World.IsDrawn = true;
             game.Store.SetString("Skybox", "{\"availableSkyboxes\":[\"night\"]}");
             game.Store.SetString("ActiveSkybox", "night");
         });
@@ -38,7 +40,11 @@ public sealed class PaintingAheadTests
     [Fact]
     public void OnceTheMenuIsDrawnTheWindowsPicturesAndTheApplicableSkiesArePainted()
     {
-        var menu = new CosmeticsMenu(game => game.Store.SetString("Skybox", "{\"availableSkyboxes\":[\"sunset\"]}"));
+        var menu = new CosmeticsMenu(game =>
+        {
+            game.World.IsDrawn = true;
+            game.Store.SetString("Skybox", "{\"availableSkyboxes\":[\"sunset\"]}");
+        });
 
         foreach (var (id, _) in SkinLooks.All)
             AssertPaintedSoon($"skin picture {id}", () => menu.Game.Assets.Get<Picture>(SkinLooks.PictureName(id))!.IsPainted);
@@ -51,7 +57,11 @@ public sealed class PaintingAheadTests
     [Fact]
     public void ASkyboxUnlockedInTheWindowIsPaintedBeforeItIsApplied()
     {
-        var menu = new CosmeticsMenu(game => game.Store.SetString("BounsCards", "{\"bonusCardsSaved\":1000}"));
+        var menu = new CosmeticsMenu(game =>
+        {
+            game.World.IsDrawn = true;
+            game.Store.SetString("BounsCards", "{\"bonusCardsSaved\":1000}");
+        });
         menu.Game.Click("SkyboxesButton");
         var lavender = menu.SkyEntry("lavender");
 
@@ -61,5 +71,16 @@ public sealed class PaintingAheadTests
 
         AssertPaintedSoon("the unlocked skybox's first look", () => Sky(menu.Game, "SkyLavender1").IsSettled);
         AssertPaintedSoon("the unlocked skybox's second look", () => Sky(menu.Game, "SkyLavender2").IsSettled);
+    }
+
+    [Fact]
+    public void AWorldNoHostDrawsPaintsNothingAhead()
+    {
+        var play = new PlayLoop(bestLevel: 1);
+        play.Host.RunFrames(3);
+
+        Assert.False(Sky(play.Game, "SkyDefault1").IsAskedAhead);
+        Assert.False(Sky(play.Game, "SkyDefault2").IsAskedAhead);
+        Assert.False(play.Game.Assets.Get<Picture>(SkinLooks.PictureName(SkinLooks.All[0].Id))!.IsAskedAhead);
     }
 }

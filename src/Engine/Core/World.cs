@@ -72,6 +72,12 @@ public sealed class World
     /// <summary>The name of the scene built last; empty before the first load.</summary>
     public string ActiveScene => Scenes.ActiveScene;
 
+    /// <summary>
+    /// Whether a host draws this world on a screen. Pictures are worth painting ahead of need only
+    /// then: a headless run never looks at one.
+    /// </summary>
+    public bool IsDrawn { get; set; }
+
     /// <summary>Set by <see cref="Quit"/>: the host ends the run after this frame.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -67,6 +67,9 @@ public sealed class Picture
         }
     }
 
+    /// <summary>Whether it has been asked for ahead of need (<see cref="PaintInBackground"/>).</summary>
+    public bool IsAskedAhead => Volatile.Read(ref queued) == 1;
+
     /// <summary>
     /// Asks for the pixels to be painted on a background thread, if they are not yet and
     /// have not been asked for; a read before they are done waits for them. A painter that fails there

@@ -56,6 +56,9 @@ public sealed class SkyMaterial
     /// <summary>Whether the picture is painted (or its painter has failed): a read of <see cref="Picture"/> will not paint.</summary>
     public bool IsSettled => Volatile.Read(ref picture) is not null || Volatile.Read(ref failure) is not null;
 
+    /// <summary>Whether it has been asked for ahead of need (<see cref="PaintInBackground"/>).</summary>
+    public bool IsAskedAhead => Volatile.Read(ref queued) == 1;
+
     /// <summary>
     /// Asks for the picture (its pixels too) to be painted on a background thread, once; a
     /// read of <see cref="Picture"/> before it is done waits for it. A painter that fails there is not

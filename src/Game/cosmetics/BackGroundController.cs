@@ -26,13 +26,13 @@ public sealed class BackGroundController : Component
             return;
         restAsked = true;
         // Only the skin window opens from here (the pause menu); the skyboxes are chosen in the menu.
-        CosmeticsPainting.Windows(World.Services.Assets, skyboxes: null);
+        CosmeticsPainting.Windows(World, skyboxes: null);
     }
 
     private void PaintActive()
     {
         var odd = LevelController.instance is not { } controller || controller.CurrentLevel % 2 == 1;
-        CosmeticsPainting.Skybox(World.Services.Assets, skyboxContainer?.Find(PrefsHelper.GetActiveSkybox()), odd);
+        CosmeticsPainting.Skybox(World, skyboxContainer?.Find(PrefsHelper.GetActiveSkybox()), odd);
     }
 
     protected override void Start()
@@ -59,7 +59,7 @@ public sealed class BackGroundController : Component
         if (sky is null)
             return;
         // Painted already unless the skybox has just changed; then the other look is wanted next.
-        CosmeticsPainting.Skybox(World.Services.Assets, sky, controller.CurrentLevel % 2 == 1);
+        CosmeticsPainting.Skybox(World, sky, controller.CurrentLevel % 2 == 1);
         var name = controller.CurrentLevel % 2 == 1 ? sky.skyboxMaterial1 : sky.skyboxMaterial2;
         if (string.IsNullOrEmpty(name) || World.Services.Assets.Get<SkyMaterial>(name) is not { } material)
             return;

@@ -1,3 +1,4 @@
+using Quorvel.Engine.Core;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
 using Quorvel.Helpers.PrefsHelper;
@@ -9,6 +10,7 @@ namespace Quorvel.Cosmetics;
 /// that no frame stops to paint one: a sky takes tens of milliseconds, a window's entries as much
 /// together. What is asked for first is painted first. Kept once painted: the active skybox's looks
 /// and the windows' pictures are about 2 MB; every skybox unlocked adds 1.2 MB (two 288×512 looks).
+/// Nothing is asked for in a world no host draws.
 /// </summary>
 public static class CosmeticsPainting
 {
@@ -16,10 +18,11 @@ public static class CosmeticsPainting
     /// Both looks of <paramref name="sky"/>, the one of the level shown now first: the other is the
     /// next level's.
     /// </summary>
-    public static void Skybox(IAssets assets, SkyboxDataContainer? sky, bool oddLevel = true)
+    public static void Skybox(World world, SkyboxDataContainer? sky, bool oddLevel = true)
     {
-        if (sky is null)
+        if (sky is null || !world.IsDrawn)
             return;
+        var assets = world.Services.Assets;
         var (first, second) = oddLevel ? (sky.skyboxMaterial1, sky.skyboxMaterial2) : (sky.skyboxMaterial2, sky.skyboxMaterial1);
         Sky(assets, first);
         Sky(assets, second);
@@ -30,8 +33,11 @@ public static class CosmeticsPainting
     /// then the looks of every skybox that can be applied (first the looks of odd levels, which the
     /// menu's backdrop shows the moment one is applied).
     /// </summary>
-    public static void Windows(IAssets assets, SkyboxContainer? skyboxes)
+    public static void Windows(World world, SkyboxContainer? skyboxes)
     {
+        if (!world.IsDrawn)
+            return;
+        var assets = world.Services.Assets;
         if (SkinsHelper.SkinsContainerProp is { } skins)
         {
             foreach (var skin in skins.allPlayerSkins)

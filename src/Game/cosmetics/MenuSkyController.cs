@@ -19,14 +19,14 @@ public sealed class MenuSkyController : Component
     private bool restAsked;
 
     protected override void Awake() =>
-        CosmeticsPainting.Skybox(World.Services.Assets, skyboxContainer?.Find(PrefsHelper.GetActiveSkybox()));
+        CosmeticsPainting.Skybox(World, skyboxContainer?.Find(PrefsHelper.GetActiveSkybox()));
 
     protected override void Update()
     {
         if (restAsked)
             return;
         restAsked = true;
-        CosmeticsPainting.Windows(World.Services.Assets, skyboxContainer);
+        CosmeticsPainting.Windows(World, skyboxContainer);
     }
 
     protected override void Start()

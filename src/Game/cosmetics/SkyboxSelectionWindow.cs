@@ -33,7 +33,7 @@ public sealed class SkyboxSelectionWindow : BaseWindow
         SceneObject.SetActive(true);
         ClearAllProductObjects();
         // A skybox just unlocked has its looks painted before it is applied.
-        CosmeticsPainting.Windows(World.Services.Assets, skyboxContainer);
+        CosmeticsPainting.Windows(World, skyboxContainer);
         if (currentPointsValue is not null && DataController.Instance is { } data)
             currentPointsValue.Text = data.PointsSystem.BonusCardsSaved.ToString(CultureInfo.InvariantCulture);
         if (skyboxContainer is not null && skyboxItemTemplate is not null)
