@@ -8,7 +8,7 @@ namespace Quorvel.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--autoplay-skill S] [--windowed WxH] [--fullscreen] [--screenshot FILE] [--verbose] [--record FILE] [--replay FILE]";
+        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--autoplay-skill S] [--windowed WxH] [--fullscreen] [--screenshot FILE] [--vsync on|off] [--verbose] [--record FILE] [--replay FILE]";
 
     public const string Help = Usage + """
 
@@ -30,7 +30,8 @@ public sealed class CommandLine
           --windowed WxH    open the window at this size (default 540x960, at least 360x640)
           --fullscreen      open full screen (F11 toggles while playing)
           --screenshot FILE save the last drawn frame as PNG at exit
-          --verbose         also log how long start-up steps took (fonts, the first frame)
+          --vsync on|off    wait for the display's refresh before each frame (default on); off draws as fast as it can
+          --verbose         also log how long start-up steps took (fonts, the first frame) and, at exit, the frame times
           --record FILE     write this run to FILE as a replay, its first 216000 frames (an hour at 60 frames
                             a second); the last run is always kept as last-run.replay in the data folder, its
                             first 10 minutes
@@ -70,6 +71,9 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
 
     public bool Verbose { get; private set; }
+
+    /// <summary>Whether the window waits for the display's refresh (on unless --vsync off).</summary>
+    public bool VSync { get; private set; } = true;
 
     /// <summary>Where to write this run's replay.</summary>
     public string? RecordPath { get; private set; }
@@ -185,6 +189,15 @@ public sealed class CommandLine
                     break;
                 case "--verbose":
                     result.Verbose = true;
+                    break;
+                case "--vsync":
+                    var vsync = Value();
+                    if (vsync is not ("on" or "off"))
+                    {
+                        error = $"--vsync needs on or off, not '{vsync}'";
+                        return null;
+                    }
+                    result.VSync = vsync == "on";
                     break;
                 case "--fullscreen":
                     result.Fullscreen = true;

@@ -100,7 +100,7 @@ return replays.Finish(options.Headless ? RunHeadless() : RunWindow(windowInput!,
 
 int RunHeadless()
 {
-    var host = new HeadlessHost(services) { FrameLinkedClock = replays.FrameClock };
+    var host = new HeadlessHost(services) { FrameLinkedClock = replays.FrameClock, Statistics = options.Verbose ? new FrameStatistics(options.Frames) : null };
     try
     {
         if (Prepare(host.World) is { } failed)
@@ -132,6 +132,7 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
         Icon = WindowIcon.Create(),
         Frames = options.Frames,
         Verbose = options.Verbose,
+        VSync = options.VSync,
         ScreenshotPath = options.ScreenshotPath,
     });
     try
