@@ -88,6 +88,6 @@ public sealed class FrameStatistics
             + $"CPU {Ms(cpu)} ms a frame (all threads); peak RSS {peak / (1024.0 * 1024.0):0.0} MB");
     }
 
-    // Four significant figures whatever the scale: a windowed frame of 16.67 ms and a headless one of 0.002881 ms.
+    // Figures enough at either scale: a windowed frame of 16.67 ms and a headless one of 0.002881 ms.
     private static string Ms(double value) => value.ToString(value >= 1 ? "0.00" : "0.000###", CultureInfo.InvariantCulture);
 }
