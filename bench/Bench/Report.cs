@@ -14,9 +14,9 @@ public sealed record BenchPlan
         WindowRounds = 1,
         WindowSizes = [(540, 960), (1080, 1920)],
         PlayFrames = 1_080,
-        FastFrames = 480,
-        FloorFrames = 300,
-        StartupRuns = 11,
+        FastFrames = 300,
+        FloorFrames = 200,
+        StartupRuns = 7,
     };
 
     public static readonly BenchPlan Quick = new()
