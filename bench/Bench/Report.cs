@@ -7,13 +7,13 @@ public sealed record BenchPlan
 {
     public static readonly BenchPlan Full = new()
     {
-        ProcessRuns = 7,
+        ProcessRuns = 5,
         SteadyRounds = 9,
         LogicRounds = 7,
         LogicFrames = 60_000,
         WindowRounds = 1,
         WindowSizes = [(540, 960), (1080, 1920)],
-        PlayFrames = 1_080,
+        PlayFrames = 900,
         FastFrames = 300,
         FloorFrames = 200,
         StartupRuns = 7,
