@@ -10,6 +10,9 @@ namespace Quorvel.Bench;
 /// </summary>
 public sealed partial record FrameLine(long Frames, double Median, double P99, double Max, double Cpu, double PeakMegabytes)
 {
+    /// <summary>The level a game's run reached, from its save ("?" when not known).</summary>
+    public string Level { get; init; } = "?";
+
     /// <summary>The largest frame over the median: a hitch shows here.</summary>
     public double MaxOverMedian => Max / Median;
 

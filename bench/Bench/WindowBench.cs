@@ -97,7 +97,7 @@ public static partial class WindowBench
                 $"window {window} vsync {vsync}, whole frame",
                 figure,
                 targets,
-                $"{floor}; {Report.Count(line.Frames)} frames after the first, to level {Levels[line]}; {rounds}");
+                $"{floor}; {Report.Count(line.Frames)} frames after the first, to level {line.Level}; {rounds}");
         }
         if (small)
         {
@@ -146,16 +146,12 @@ public static partial class WindowBench
     /// <summary>The run whose median is the middle one of the rounds.</summary>
     private static FrameLine Middle(List<FrameLine> runs) => runs.OrderBy(r => r.Median).ElementAt(runs.Count / 2);
 
-    // The level each game run reached, read from its save before its data folder goes.
-    private static readonly Dictionary<FrameLine, string> Levels = new(ReferenceEqualityComparer.Instance);
-
     private static FrameLine Game(GameProcess game, string[] arguments)
     {
         var level = "?";
+        // Read from its save before its data folder goes.
         var (_, log) = game.Run([.. Autoplay, .. arguments], atExit: data => level = LevelIn(data));
-        var line = FrameLine.Of(log, game.Name);
-        Levels[line] = level;
-        return line;
+        return FrameLine.Of(log, game.Name) with { Level = level };
     }
 
     private static string LevelIn(string data)
