@@ -112,34 +112,49 @@ public static partial class WindowBench
         }
     }
 
-    /// <summary>Ten minutes of play at 60 frames a second, the resident memory read every second: does it grow?</summary>
+    /// <summary>Ten minutes of play in the default window, the resident memory read every second: does it grow?</summary>
     private static void LongRun(GameProcess game, string[] antialias)
     {
-        const int Frames = 36_000;
+        const double Seconds = 600;
         var clock = Stopwatch.StartNew();
         var samples = new List<(double Seconds, long Bytes)>();
         var next = 0.0;
-        var (_, log) = game.Run([.. Autoplay, .. antialias, "--vsync", "on", "--frames", Frames.ToString(CultureInfo.InvariantCulture)], p =>
+        var stopped = false;
+        // Ended by time, not by frames, so that a slow machine plays as long as a quick one: the game
+        // stops at the end of a frame on SIGTERM, as at the end of a session, and prints its frame line.
+        var level = "?";
+        var (_, log) = game.Run([.. Autoplay, .. antialias, "--vsync", "on"], p =>
         {
+            if (clock.Elapsed.TotalSeconds >= Seconds && !stopped)
+                stopped = Terminate(p.Id);
             if (clock.Elapsed.TotalSeconds < next)
                 return;
             next += 1;
             samples.Add((clock.Elapsed.TotalSeconds, p.WorkingSet64));
-        });
-        var line = FrameLine.Of(log, game.Name);
-        if (samples.Count < 120)
-            throw new BenchFailure($"{game.Name}: the long run ended after {clock.Elapsed.TotalSeconds:0} s, too soon to read its memory");
+        }, data => level = LevelIn(data));
+        var line = FrameLine.Of(log, game.Name) with { Level = level };
+        if (!stopped)
+            throw new BenchFailure($"{game.Name}: the long run ended by itself after {clock.Elapsed.TotalSeconds:0} s");
         double Mb(long bytes) => bytes / (1024.0 * 1024.0);
         var atMinute = samples.First(s => s.Seconds >= 60).Bytes;
         var end = samples[^1];
         var minutes = (end.Seconds - 60) / 60;
         Report.Line(
-            $"window 540x960 vsync on, {Report.Count(Frames)} frames (10 min of play), resident memory",
+            $"window 540x960 vsync on, 10 min of play ({Report.Count(line.Frames)} frames), resident memory",
             $"{Report.Number(Mb(end.Bytes), "0.0")} MB at the end, {Report.Number(Mb(end.Bytes - atMinute) / minutes, "0.00")} MB a minute after the first",
             "flat after the first minute",
             $"{Report.Number(Mb(atMinute), "0.0")} MB at minute 1, most {Report.Number(Mb(samples.Max(s => s.Bytes)), "0.0")} MB, read every second; "
-            + $"frames: median {Report.Number(line.Median, "0.00")} ms, p99 {Report.Number(line.P99, "0.00")} ms, max {Report.Number(line.Max, "0.00")} ms");
+            + $"frames: median {Report.Number(line.Median, "0.00")} ms, p99 {Report.Number(line.P99, "0.00")} ms, max {Report.Number(line.Max, "0.00")} ms, to level {line.Level}");
     }
+
+    private static bool Terminate(int pid)
+    {
+        const int Sigterm = 15;
+        return kill(pid, Sigterm) == 0;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private static string Show(double ms, Target? target) => target is null ? $"{Report.Number(ms, "0.00")} ms" : target.Mark(ms);
 
