@@ -236,6 +236,12 @@ internal sealed class OwnScreen : IDisposable
         this.displayBefore = displayBefore;
     }
 
+    // Where every X server keeps a display's lock and socket, whatever the temp folder of the user: a
+    // display whose files are there is someone's.
+    private static string Lock(int display) => $"/tmp/.X{display}-lock";
+
+    private static string Socket(int display) => $"/tmp/.X11-unix/X{display}";
+
     /// <summary>The display's name (":91").</summary>
     public string Name { get; }
 
@@ -245,7 +251,7 @@ internal sealed class OwnScreen : IDisposable
         if (OperatingSystem.IsWindows())
             return null;
         var number = 90;
-        while (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+        while (File.Exists(Lock(number)) || File.Exists(Socket(number)))
             number++;
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { $":{number}", "-screen", "0", $"{window.Width + 100}x{window.Height + 100}x24", "-nolisten", "tcp" })
@@ -264,9 +270,9 @@ internal sealed class OwnScreen : IDisposable
         _ = server.StandardError.ReadToEndAsync();
         _ = server.StandardOutput.ReadToEndAsync();
         var clock = Stopwatch.StartNew();
-        while (!File.Exists($"/tmp/.X11-unix/X{number}") && !server.HasExited && clock.Elapsed.TotalSeconds < 10)
+        while (!File.Exists(Socket(number)) && !server.HasExited && clock.Elapsed.TotalSeconds < 10)
             Thread.Sleep(20);
-        if (server.HasExited || !File.Exists($"/tmp/.X11-unix/X{number}"))
+        if (server.HasExited || !File.Exists(Socket(number)))
         {
             server.Dispose();
             return null;
