@@ -8,6 +8,9 @@ namespace Quorvel.Bench;
 /// </summary>
 public sealed record GameProcess(string Name, string FileName, IReadOnlyList<string> Prefix)
 {
+    /// <summary>The published launcher, compiled ahead of time: the build players run.</summary>
+    public bool AheadOfTime { get; init; }
+
     /// <summary>The Release build beside the bench, and the published launcher when one has been made.</summary>
     public static IReadOnlyList<GameProcess> All()
     {
@@ -16,8 +19,25 @@ public sealed record GameProcess(string Name, string FileName, IReadOnlyList<str
             new("Release build", "dotnet", [Path.Combine(AppContext.BaseDirectory, "TowerDrop.dll")]),
         };
         if (Launcher() is { } launcher)
-            games.Add(new("published launcher", launcher, []));
+            games.Add(new("published launcher", launcher, []) { AheadOfTime = true });
         return games;
+    }
+
+    /// <summary>What players run: the published launcher when it has been made, else the Release build.</summary>
+    public static GameProcess Shipped() => All()[^1];
+
+    /// <summary>Whether the game's --help lists <paramref name="flag"/>: a flag the bench passes only to a build that has it.</summary>
+    public bool Lists(string flag)
+    {
+        var start = new ProcessStartInfo(FileName) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in Prefix.Append("--help"))
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new BenchFailure($"{Name}: could not start {FileName}");
+        var stderr = process.StandardError.ReadToEndAsync();
+        var help = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        stderr.GetAwaiter().GetResult();
+        return help.Contains(flag + " ", StringComparison.Ordinal);
     }
 
     /// <summary>publish/linux-x64/TowerDrop-linux-x64/TowerDrop under the folder of the solution, when it exists.</summary>
@@ -38,7 +58,8 @@ public sealed record GameProcess(string Name, string FileName, IReadOnlyList<str
     /// (when <paramref name="sample"/> is given, called every few milliseconds) what it read of the process.
     /// A game that fails fails the bench.
     /// </summary>
-    public (TimeSpan Wall, string Stderr) Run(IEnumerable<string> arguments, Action<Process>? sample = null)
+    /// <param name="atExit">Called with the run's data folder after the game exited, before the folder is deleted.</param>
+    public (TimeSpan Wall, string Stderr) Run(IEnumerable<string> arguments, Action<Process>? sample = null, Action<string>? atExit = null)
     {
         var data = Path.Combine(Path.GetTempPath(), "towerdrop-bench-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo(FileName) { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -74,6 +95,7 @@ public sealed record GameProcess(string Name, string FileName, IReadOnlyList<str
             stdout.GetAwaiter().GetResult();
             if (process.ExitCode != 0)
                 throw new BenchFailure($"{Name} exited with {process.ExitCode}: {errors.Trim()}");
+            atExit?.Invoke(data);
             return (wall, errors);
         }
         finally

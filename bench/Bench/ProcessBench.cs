@@ -12,24 +12,44 @@ public static class ProcessBench
     public static void EndToEnd(BenchPlan plan)
     {
         var simulated = plan.EndToEndFrames / 60.0;
+        var frames = new Dictionary<GameProcess, double>();
         foreach (var game in GameProcess.All())
         {
             var whole = new List<double>();
             var startup = new List<double>();
+            var frame = new List<double>();
             // In turns, so that a busy moment of the machine weighs on both.
             for (var i = 0; i < plan.ProcessRuns; i++)
             {
-                whole.Add(game.Run([.. Autoplay, "--frames", plan.EndToEndFrames.ToString()]).Wall.TotalSeconds);
+                // The verbose line costs a clock read a frame, some nanoseconds against microseconds.
+                var (wallTime, log) = game.Run([.. Autoplay, "--frames", plan.EndToEndFrames.ToString(), "--verbose"]);
+                whole.Add(wallTime.TotalSeconds);
+                frame.Add(FrameLine.Of(log, game.Name).Median * 1000);
                 startup.Add(game.Run([.. Autoplay, "--frames", "1"]).Wall.TotalSeconds);
             }
             var wall = Report.Median(whole);
             var alone = Report.Median(startup);
-            Report.Line(
+            frames[game] = Report.Median(frame);
+            Report.Measured(
                 $"sim end to end {Report.Count(plan.EndToEndFrames)} frames, {game.Name}",
-                $"{Report.Count(simulated / wall)}x real time",
-                ">= 3,000x",
+                simulated / wall,
+                Target.Above(3_000, "x", "#,0"),
                 $"start-up alone {Report.Number(alone, "0.00")} s of {Report.Number(wall, "0.00")} s; "
-                + $"play alone {Report.Count(simulated / Math.Max(1e-3, wall - alone))}x; median of {plan.ProcessRuns}");
+                + $"play alone {Report.Count(simulated / Math.Max(1e-3, wall - alone))}x; "
+                + $"median frame {Report.Number(frames[game], "0.00")} us; median of {plan.ProcessRuns}");
+        }
+        var jit = frames.Keys.First(g => !g.AheadOfTime);
+        if (frames.Keys.FirstOrDefault(g => g.AheadOfTime) is { } aot)
+        {
+            Report.Measured(
+                "headless frame, published (ahead of time) / Release build (JIT), the same runs",
+                frames[aot] / frames[jit],
+                Target.Below(1, "", "0.00"),
+                $"median frame {Report.Number(frames[aot], "0.00")} us against {Report.Number(frames[jit], "0.00")} us, each the median of {plan.ProcessRuns} runs' medians");
+        }
+        else
+        {
+            Report.Skipped("headless frame, published / Release build", "no published launcher (./publish.sh linux-x64)");
         }
     }
 
@@ -39,10 +59,10 @@ public static class ProcessBench
         var game = GameProcess.All()[0];
         long peak = 0;
         var (wall, _) = game.Run([.. Autoplay, "--frames", plan.SessionFrames.ToString()], p => peak = Math.Max(peak, Math.Max(p.PeakWorkingSet64, p.WorkingSet64)));
-        Report.Line(
+        Report.Measured(
             $"peak memory, {Report.Count(plan.SessionFrames)} frames (30 min of play) headless, {game.Name}",
-            Report.Megabytes(peak),
-            "< 100 MB",
+            peak / (1024.0 * 1024.0),
+            Target.Below(100, "MB", "0.0"),
             $"resident set of the process, read every 5 ms over {Report.Number(wall.TotalSeconds, "0.0")} s");
     }
 
@@ -62,10 +82,10 @@ public static class ProcessBench
             var (wall, _) = game.Run([.. Autoplay, "--frames", frames.ToString(), "--data-dir", Path.Combine(folder, "data"), "--record", file],
                 p => peak = Math.Max(peak, Math.Max(p.PeakWorkingSet64, p.WorkingSet64)));
             var size = File.Exists(file) ? new FileInfo(file).Length : 0;
-            Report.Line(
+            Report.Measured(
                 $"peak memory, --record of {Report.Count(frames)} frames headless, {game.Name}",
-                Report.Megabytes(peak),
-                "< 100 MB",
+                peak / (1024.0 * 1024.0),
+                Target.Below(100, "MB", "0.0"),
                 $"the replay {Report.Megabytes(size)}; resident set read every 5 ms over {Report.Number(wall.TotalSeconds, "0.0")} s");
         }
         finally

@@ -2,19 +2,23 @@ using System.Diagnostics;
 using Quorvel.Bench;
 
 // The whole bench, one line per figure:
-//   Bench          full mode: several runs of everything, medians (a few minutes)
-//   Bench --quick  fewer runs and shorter loops, for CI (well under two minutes)
+//   Bench          full mode: several runs of everything, medians (under two minutes)
+//   Bench --quick  fewer runs and shorter loops, the default window size only, for CI (about 30 s)
+//   Bench --long   also ten minutes of play in a window, for the growth of memory
 // The window and start-up figures need a display; without one they say so and are left out.
+if (args.Length > 0 && args[0] == FloorWindow.Argument)
+    return FloorWindow.Run(args[1..]);
 var quick = args.Contains("--quick");
-var unknown = args.Where(a => a != "--quick").ToArray();
+var longRun = args.Contains("--long");
+var unknown = args.Where(a => a is not ("--quick" or "--long")).ToArray();
 if (unknown.Length > 0)
 {
     Console.Error.WriteLine($"bench: unknown argument {unknown[0]}");
-    Console.Error.WriteLine("usage: Bench [--quick]");
+    Console.Error.WriteLine("usage: Bench [--quick] [--long]");
     return 2;
 }
 
-var plan = quick ? BenchPlan.Quick : BenchPlan.Full;
+var plan = (quick ? BenchPlan.Quick : BenchPlan.Full) with { Long = longRun };
 var clock = Stopwatch.StartNew();
 try
 {
@@ -25,7 +29,7 @@ try
     SimulationBench.Run(plan);
     ProcessBench.PeakMemory(plan);
     ProcessBench.RecordingMemory(plan);
-    // One process holds one window: the window loops run here, the start-up runs are processes of their own.
+    // One process holds one window: the game's windows and the floor's are processes of their own.
     WindowBench.Run(plan);
     StartupBench.Run(plan);
 }

@@ -7,12 +7,16 @@ public sealed record BenchPlan
 {
     public static readonly BenchPlan Full = new()
     {
-        ProcessRuns = 7,
+        ProcessRuns = 5,
         SteadyRounds = 9,
         LogicRounds = 7,
         LogicFrames = 60_000,
-        WindowRounds = 40,
-        StartupRuns = 11,
+        WindowRounds = 1,
+        WindowSizes = [(540, 960), (1080, 1920)],
+        PlayFrames = 900,
+        FastFrames = 300,
+        FloorFrames = 200,
+        StartupRuns = 7,
     };
 
     public static readonly BenchPlan Quick = new()
@@ -21,7 +25,11 @@ public sealed record BenchPlan
         SteadyRounds = 3,
         LogicRounds = 3,
         LogicFrames = 20_000,
-        WindowRounds = 10,
+        WindowRounds = 1,
+        WindowSizes = [(540, 960)],
+        PlayFrames = 300,
+        FastFrames = 180,
+        FloorFrames = 90,
         StartupRuns = 3,
     };
 
@@ -35,8 +43,23 @@ public sealed record BenchPlan
 
     public required int LogicFrames { get; init; }
 
-    /// <summary>Rounds of the interleaved window loops.</summary>
+    /// <summary>Rounds of the window runs of a size (the game with vsync on and off, the two floors), in turns.</summary>
     public required int WindowRounds { get; init; }
+
+    /// <summary>The window sizes measured; the default window first.</summary>
+    public required IReadOnlyList<(int Width, int Height)> WindowSizes { get; init; }
+
+    /// <summary>Frames of a window run with vsync on: at the display's rate, long enough for level changes.</summary>
+    public required int PlayFrames { get; init; }
+
+    /// <summary>Frames of a window run with vsync off.</summary>
+    public required int FastFrames { get; init; }
+
+    /// <summary>Frames of a floor run.</summary>
+    public required int FloorFrames { get; init; }
+
+    /// <summary>Also a ten-minute window run for the growth of memory (--long).</summary>
+    public bool Long { get; init; }
 
     public required int StartupRuns { get; init; }
 
@@ -52,9 +75,46 @@ public sealed record BenchPlan
 /// <summary>A run of the bench that cannot go on: the game exited with an error, or a run went another way.</summary>
 public sealed class BenchFailure(string message) : Exception(message);
 
+/// <summary>
+/// A figure's target, which the bench checks itself: a figure that keeps to it is marked ✓, one that
+/// misses it ✗ with by how much, so that the table in the README is copied from the output as it is.
+/// </summary>
+public sealed record Target(double Limit, bool AtMost, string Unit, string Format)
+{
+    /// <summary>The figure must be at most <paramref name="limit"/>.</summary>
+    public static Target Below(double limit, string unit, string format = "0.00") => new(limit, true, unit, format);
+
+    /// <summary>The figure must be at least <paramref name="limit"/>.</summary>
+    public static Target Above(double limit, string unit, string format = "0.00") => new(limit, false, unit, format);
+
+    public bool Met(double value) => AtMost ? value <= Limit : value >= Limit;
+
+    /// <summary>"✓ 6.40 ms", or "✗ 30.60 ms, 13.90 ms over" ("short" for a figure that must reach its target).</summary>
+    public string Mark(double value)
+    {
+        var shown = Show(value);
+        if (Met(value))
+            return $"✓ {shown}";
+        return $"✗ {shown}, {Show(Math.Abs(value - Limit))} {(AtMost ? "over" : "short")}";
+    }
+
+    /// <summary>"≤ 16.7 ms".</summary>
+    public override string ToString() => $"{(AtMost ? "≤" : "≥")} {Show(Limit)}";
+
+    private string Show(double value)
+    {
+        var number = value.ToString(Format, CultureInfo.InvariantCulture);
+        return Unit.Length == 0 ? number : Unit is "x" or "%" ? number + Unit : $"{number} {Unit}";
+    }
+}
+
 /// <summary>The figure lines and the few statistics they need.</summary>
 public static class Report
 {
+    /// <summary>One figure checked against its target: "name: ✓ figure (target ≤ ...; floor or ratio ...)".</summary>
+    public static void Measured(string name, double value, Target target, string? beside = null) =>
+        Line(name, target.Mark(value), target.ToString(), beside);
+
     /// <summary>One figure: "name: figure (target ...; floor or ratio ...)".</summary>
     public static void Line(string name, string figure, string? target = null, string? beside = null)
     {

@@ -43,11 +43,11 @@ public static class SimulationBench
             rates.Add(plan.EndToEndFrames / clock.Elapsed.TotalSeconds);
         }
         var rate = Report.Median(rates);
-        Report.Line(
-            $"sim steady state, {Report.Count(plan.EndToEndFrames)} frames after {Report.Count(WarmUpFrames)}",
-            $"{Report.Count(rate / 60)}x real time",
-            ">= 10,000x",
-            $"{Report.Count(rate)} frames a second; median of {plan.SteadyRounds}");
+        Report.Measured(
+            $"sim steady state, {Report.Count(plan.EndToEndFrames)} frames after {Report.Count(WarmUpFrames)}, JIT build in the bench's process",
+            rate / 60,
+            Target.Above(10_000, "x", "#,0"),
+            $"{Report.Count(rate)} frames a second, a frame {Report.Number(1e6 / rate, "0.00")} us; median of {plan.SteadyRounds}");
         RecordingCost(1e6 / rate);
     }
 
@@ -77,11 +77,11 @@ public static class SimulationBench
         }
         GC.KeepAlive(sum);
         var median = Report.Median(micros);
-        Report.Line(
-            "run recording per frame (world checksum), median",
-            $"{Report.Number(median, "0.00")} us",
-            null,
-            $"{Report.Number(median / frameMicros, "0.0")}x a steady frame of {Report.Number(frameMicros, "0.00")} us; the executable records its first {Report.Count(Desktop.Replays.LastRunFrames)} frames");
+        Report.Measured(
+            "run recording per frame (world checksum) against a steady frame, JIT build",
+            100 * median / frameMicros,
+            Target.Below(10, "%", "0"),
+            $"{Report.Number(median, "0.00")} us against {Report.Number(frameMicros, "0.00")} us; the executable records its first {Report.Count(Desktop.Replays.LastRunFrames)} frames");
     }
 
     /// <summary>
@@ -114,7 +114,7 @@ public static class SimulationBench
         var p99 = Each(gameAlone, 0.99);
         var playerMedian = Each(withPlayer, 0.5) - median;
         var frames = $"{Report.Count(plan.LogicFrames - WarmUpFrames)} frames of play to level {level}, median of {plan.LogicRounds} runs";
-        Report.Line("game logic per frame, median", $"{Report.Number(median, "0.00")} us", "<= 1.5 us", $"{Report.Number(median / 1.5, "0.00")} of target; {frames}");
+        Report.Measured("game logic per frame, median, JIT build", median, Target.Below(1.5, "us"), frames);
         Report.Line("game logic per frame, 99th percentile", $"{Report.Number(p99, "0.00")} us", null, $"median {Report.Number(median, "0.00")} us");
         Report.Line(
             "built-in player per frame, median",
@@ -154,10 +154,10 @@ public static class SimulationBench
         }
         var toLevel = BenchWorlds.LevelOf(host.World);
         var allocating = bytes.Count(b => b > 0);
-        Report.Line(
-            $"allocated per frame, {Report.Count(bytes.Length)} frames after {Report.Count(WarmUpFrames * 3)}",
-            $"{Report.Count(allocating)} frames allocated",
-            "0 on every frame",
+        Report.Measured(
+            $"frames that allocate, {Report.Count(bytes.Length)} frames after {Report.Count(WarmUpFrames * 3)}",
+            allocating,
+            Target.Below(0, "frames", "#,0"),
             $"{Report.Count(bytes.Sum())} bytes in all, worst frame {Report.Count(bytes.Max())} bytes; levels {fromLevel} to {toLevel}");
     }
 

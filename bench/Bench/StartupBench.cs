@@ -30,10 +30,10 @@ public static partial class StartupBench
                 initWindow.Add(Milliseconds(InitWindow(), stderr, game));
             }
             var median = Report.Median(firstFrame) / 1000;
-            Report.Line(
+            Report.Measured(
                 name,
-                $"{Report.Number(median, "0.000")} s",
-                "<= 0.35 s",
+                median,
+                Target.Below(0.25, "s", "0.000"),
                 $"InitWindow alone {Report.Number(Report.Median(initWindow) / 1000, "0.000")} s; "
                 + $"min {Report.Number(firstFrame.Min() / 1000, "0.000")} s, max {Report.Number(firstFrame.Max() / 1000, "0.000")} s; median of {plan.StartupRuns}");
         }

@@ -1,382 +1,295 @@
 using System.Diagnostics;
-using System.Numerics;
-using Quorvel.Engine.Core;
-using Quorvel.Engine.Hosting;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Quorvel.Engine.Raylib;
-using Quorvel.Engine.Raylib.Rendering;
-using Quorvel.Engine.Raylib.Ui;
-using Quorvel.Engine.Rendering;
-using Quorvel.Engine.Services;
-using Quorvel.Engine.Testing;
-using Quorvel.Engine.Widgets;
-using Quorvel.Scenes;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
-using EngineCamera = Quorvel.Engine.Rendering.Camera;
-using EngineColor = Quorvel.Engine.Rendering.Color;
 
 namespace Quorvel.Bench;
 
 /// <summary>
-/// The game scene played by the built-in player in a 540×960 window with the swap interval set to 0,
-/// timed in rounds of four loops, the order rotated each round so that drift of the machine lands on
-/// all alike: the engine's whole frame; the same world ticked the same way and drawn by plain raylib
-/// calls from what it holds that frame (meshes, shader, sky, panels, texts and images); the engine's frame with
-/// the swap done here, to time its CPU work apart from the swap; and a bare clear and swap, the floor.
+/// What a player sees of the window: the shipped build played by its built-in player from a fresh data
+/// folder, at each window size with vsync on and off, its whole-frame median, 99th percentile and
+/// largest frame as the game itself reports them (--verbose), its CPU of all threads per drawn frame
+/// and its memory; beside them the floor, a raylib program of the bench's own in the same window
+/// size (<see cref="FloorWindow"/>). The four runs of a size go in turns, the order rotated each
+/// round, so that a busy moment of the machine does not land on one of them alone.
 /// </summary>
-public static class WindowBench
+public static partial class WindowBench
 {
-    private const int FramesPerLoop = 30;
-    private const double Frame = 1.0 / 60.0;
+    private static readonly string[] Autoplay = ["--scene", "GameScene", "--autoplay", "--seed", "1", "--verbose"];
 
     public static void Run(BenchPlan plan)
     {
         if (!Display.IsAvailable())
         {
-            Report.Skipped("window engine / plain raylib", "no display (set DISPLAY)");
-            Report.Skipped("window engine CPU per frame", "no display (set DISPLAY)");
+            Report.Skipped("window figures", "no display (set DISPLAY)");
             return;
         }
-        using var host = GameWindow.Open();
-        // Off in the engine's loops as well, so that both sides draw the same pixels: the edge pass is a
-        // look of the game, not the cost of the drawing layer.
-        host.SmoothEdges = false;
-        // Past the countdown and into the fall, the fonts and meshes made.
-        for (var i = 0; i < 240; i++)
-            host.RunFrame(Frame);
-        var world = host.World;
-        using var plain = new PlainDrawing(world);
-        using var split = new EngineFrameSplit(world);
-
-        var cpu = new List<double>(plan.WindowRounds * FramesPerLoop);
-        var plainCpu = new List<double>(plan.WindowRounds * FramesPerLoop);
-        var loops = new (string Name, Action Frame)[]
+        var game = GameProcess.Shipped();
+        // Passed only to a build that has it, so that the bench measures older builds as they are.
+        string[] antialias = game.Lists("--antialias") ? ["--antialias", "auto"] : [];
+        Console.WriteLine($"window: {game.Name}, {(antialias.Length > 0 ? "--antialias auto" : "its own anti-aliasing (no --antialias flag)")}; "
+            + $"floor: the bench's own raylib window, no multisampling, swap interval 0");
+        var screen = Screen(GameScreenSize());
+        foreach (var size in plan.WindowSizes)
         {
-            ("engine", () => host.RunFrame(Frame)),
-            ("plain", () =>
+            var name = $"window {size.Width}x{size.Height}";
+            if (screen.Width >= size.Width && screen.Height >= size.Height)
             {
-                var start = Stopwatch.GetTimestamp();
-                world.Tick(Frame);
-                plain.Draw();
-                plainCpu.Add((plain.SwapStartedAt - start) * 1000.0 / Stopwatch.Frequency);
-            }),
-            ("split", () => cpu.Add(split.Run(Frame))),
-            ("bare", () =>
+                Measure(plan, game, antialias, size);
+                continue;
+            }
+            // A window taller than the screen is drawn only in part: its figures would not be a player's.
+            using var own = OwnScreen.Start(size);
+            if (own is null)
             {
-                BeginDrawing();
-                ClearBackground(Raylib_cs.Color.Black);
-                EndDrawing();
-            }),
+                Report.Skipped(name, $"the screen is {screen.Width}x{screen.Height} and no Xvfb to start a larger one");
+                continue;
+            }
+            Console.WriteLine($"{name}: the screen is {screen.Width}x{screen.Height}, so on a screen of the bench's own ({own.Name})");
+            Measure(plan, game, antialias, size);
+        }
+        if (plan.Long)
+            LongRun(game, antialias);
+    }
+
+    private static void Measure(BenchPlan plan, GameProcess game, string[] antialias, (int Width, int Height) size)
+    {
+        var window = $"{size.Width}x{size.Height}";
+        var small = size == (540, 960);
+        var runs = new (string Name, Func<FrameLine> Run)[]
+        {
+            ("bare", () => Floor("bare", window, plan.FloorFrames)),
+            ("off", () => Game(game, [.. antialias, "--windowed", window, "--vsync", "off", "--frames", plan.FastFrames.ToString(CultureInfo.InvariantCulture)])),
+            ("scene", () => Floor("scene", window, plan.FloorFrames)),
+            ("on", () => Game(game, [.. antialias, "--windowed", window, "--vsync", "on", "--frames", plan.PlayFrames.ToString(CultureInfo.InvariantCulture)])),
         };
-        var perRound = loops.ToDictionary(l => l.Name, _ => new List<double>());
-        var levelBefore = BenchWorlds.LevelOf(world);
+        var lines = runs.ToDictionary(r => r.Name, _ => new List<FrameLine>());
         for (var round = 0; round < plan.WindowRounds; round++)
         {
-            for (var k = 0; k < loops.Length; k++)
+            for (var k = 0; k < runs.Length; k++)
             {
-                var (name, frame) = loops[(round + k) % loops.Length];
-                var clock = Stopwatch.StartNew();
-                for (var i = 0; i < FramesPerLoop; i++)
-                    frame();
-                perRound[name].Add(clock.Elapsed.TotalMilliseconds / FramesPerLoop);
+                var (name, run) = runs[(round + k) % runs.Length];
+                lines[name].Add(run());
             }
         }
-        var levelAfter = BenchWorlds.LevelOf(world);
-
-        var ratios = perRound["engine"].Zip(perRound["plain"], (e, p) => e / p).ToArray();
-        var engine = Report.Median(perRound["engine"]);
-        var raw = Report.Median(perRound["plain"]);
-        var bare = Report.Median(perRound["bare"]);
-        var size = $"{GetScreenWidth()}x{GetScreenHeight()}";
-        Report.Line(
-            $"window {size} engine / plain raylib, frame of play",
-            Report.Number(Report.Median(ratios), "0.000"),
-            "<= 1.05",
-            $"engine {Report.Number(engine, "0.00")} ms, plain {Report.Number(raw, "0.00")} ms, bare swap {Report.Number(bare, "0.00")} ms a frame; "
-            + $"range {Report.Number(ratios.Min(), "0.00")} to {Report.Number(ratios.Max(), "0.00")}; median of {plan.WindowRounds} rounds of {FramesPerLoop} frames; "
-            + $"{plain.MeshCount} meshes, {plain.WidgetCount} widgets; levels {levelBefore} to {levelAfter}");
-        Report.Line(
-            "window engine CPU per frame (tick and drawing, not the swap)",
-            $"{Report.Number(Report.Median(cpu), "0.000")} ms",
-            "<= 0.5 ms",
-            $"{Report.Number(Report.Median(cpu) / 0.5, "0.00")} of target; plain raylib ticking and drawing the same {Report.Number(Report.Median(plainCpu), "0.000")} ms "
-            + $"({Report.Number(Report.Median(cpu) / Report.Median(plainCpu), "0.00")}x); 99th percentile {Report.Number(Report.Percentile(cpu, 0.99), "0.000")} ms; "
-            + $"whole frame with its swap {Report.Number(Report.Median(perRound["split"]), "0.00")} ms");
+        FrameLine Of(string name) => Middle(lines[name]);
+        var bare = Of("bare");
+        var scene = Of("scene");
+        var floor = $"floor {Report.Number(bare.Median, "0.00")} ms bare swap, {Report.Number(scene.Median, "0.00")} ms the meshes in raylib's default shading";
+        var rounds = plan.WindowRounds == 1 ? "one run" : $"the middle of {plan.WindowRounds} runs";
+        foreach (var (vsync, frames) in new[] { ("off", plan.FastFrames), ("on", plan.PlayFrames) })
+        {
+            var line = Of(vsync);
+            // The targets of a player's window: a tall phone-sized one keeps to the display's rate, the
+            // default window draws well within it with the refresh's wait taken off.
+            var (medianTarget, p99Target) = (small, vsync) switch
+            {
+                (true, "off") => (Target.Below(7, "ms"), null),
+                (false, "on") => (Target.Below(16.7, "ms"), Target.Below(20, "ms")),
+                _ => ((Target?)null, (Target?)null),
+            };
+            var spread = Target.Below(2, "x");
+            var figure = $"median {Show(line.Median, medianTarget)}, p99 {Show(line.P99, p99Target)}, max {Report.Number(line.Max, "0.00")} ms, "
+                + $"max/median {spread.Mark(line.MaxOverMedian)}";
+            var targets = string.Join(", ", new[] { medianTarget is null ? null : $"median {medianTarget}", p99Target is null ? null : $"p99 {p99Target}", $"max/median {spread}" }.OfType<string>());
+            Report.Line(
+                $"window {window} vsync {vsync}, whole frame",
+                figure,
+                targets,
+                $"{floor}; {Report.Count(line.Frames)} frames after the first, to level {line.Level}; {rounds}");
+        }
+        if (small)
+        {
+            var off = Of("off");
+            var on = Of("on");
+            Report.Measured(
+                $"window {window} CPU of all threads per drawn frame, vsync off",
+                off.Cpu,
+                Target.Below(25, "ms"),
+                $"vsync on {Report.Number(on.Cpu, "0.00")} ms; floor {Report.Number(bare.Cpu, "0.00")} ms bare swap, {Report.Number(scene.Cpu, "0.00")} ms default shading; "
+                + $"peak RSS {Report.Number(off.PeakMegabytes, "0.0")} MB vsync off, {Report.Number(on.PeakMegabytes, "0.0")} MB on (floor {Report.Number(scene.PeakMegabytes, "0.0")} MB)");
+        }
     }
 
-    /// <summary>
-    /// The engine's frame as its host runs it (tick, scene, widgets) with renderers of its own and the
-    /// swap done here, so that the time up to the swap is the engine's CPU work.
-    /// </summary>
-    private sealed class EngineFrameSplit : IDisposable
+    /// <summary>Ten minutes of play in the default window, the resident memory read every second: does it grow?</summary>
+    private static void LongRun(GameProcess game, string[] antialias)
     {
-        private readonly World world;
-        private readonly PictureTextures pictures;
-        private readonly SceneRenderer scene;
-        private readonly WidgetRenderer widgets;
-
-        public EngineFrameSplit(World world)
+        const double Seconds = 600;
+        var clock = Stopwatch.StartNew();
+        var samples = new List<(double Seconds, long Bytes)>();
+        var next = 0.0;
+        var stopped = false;
+        // Ended by time, not by frames, so that a slow machine plays as long as a quick one: the game
+        // stops at the end of a frame on SIGTERM, as at the end of a session, and prints its frame line.
+        var level = "?";
+        var (_, log) = game.Run([.. Autoplay, .. antialias, "--vsync", "on"], p =>
         {
-            this.world = world;
-            pictures = new PictureTextures(world.Services.Log, world.Services.Assets);
-            scene = new SceneRenderer(world.Services.Log, pictures);
-            widgets = new WidgetRenderer(world.Services.Log, TowerDropGame.AllTexts(), pictures);
-        }
-
-        /// <summary>One frame; the milliseconds up to the swap.</summary>
-        public double Run(double delta)
-        {
-            var start = Stopwatch.GetTimestamp();
-            world.Tick(delta);
-            BeginDrawing();
-            var w = GetScreenWidth();
-            var h = GetScreenHeight();
-            scene.Draw(world, w, h);
-            widgets.Draw(world, w, h);
-            var beforeSwap = Stopwatch.GetTimestamp();
-            EndDrawing();
-            return (beforeSwap - start) * 1000.0 / Stopwatch.Frequency;
-        }
-
-        public void Dispose()
-        {
-            scene.Dispose();
-            widgets.Dispose();
-            pictures.Dispose();
-        }
+            if (clock.Elapsed.TotalSeconds >= Seconds && !stopped)
+                stopped = Terminate(p.Id);
+            if (clock.Elapsed.TotalSeconds < next)
+                return;
+            next += 1;
+            samples.Add((clock.Elapsed.TotalSeconds, p.WorkingSet64));
+        }, data => level = LevelIn(data));
+        var line = FrameLine.Of(log, game.Name) with { Level = level };
+        if (!stopped)
+            throw new BenchFailure($"{game.Name}: the long run ended by itself after {clock.Elapsed.TotalSeconds:0} s");
+        double Mb(long bytes) => bytes / (1024.0 * 1024.0);
+        var atMinute = samples.First(s => s.Seconds >= 60).Bytes;
+        var end = samples[^1];
+        var minutes = (end.Seconds - 60) / 60;
+        Report.Line(
+            $"window 540x960 vsync on, 10 min of play ({Report.Count(line.Frames)} frames), resident memory",
+            $"{Report.Number(Mb(end.Bytes), "0.0")} MB at the end, {Report.Number(Mb(end.Bytes - atMinute) / minutes, "0.00")} MB a minute after the first",
+            "flat after the first minute",
+            $"{Report.Number(Mb(atMinute), "0.0")} MB at minute 1, most {Report.Number(Mb(samples.Max(s => s.Bytes)), "0.0")} MB, read every second; "
+            + $"frames: median {Report.Number(line.Median, "0.00")} ms, p99 {Report.Number(line.P99, "0.00")} ms, max {Report.Number(line.Max, "0.00")} ms, to level {line.Level}");
     }
 
-    /// <summary>
-    /// Draws what the world holds this frame with raylib alone: the sky, every live mesh renderer lit by
-    /// the same shader, the soft discs (shadow, marks), every shown panel, button face, text (with its
-    /// soft shadow) and image. Meshes and fonts are made once; the rest is read from the world each
-    /// frame, as the engine reads it. Left to the engine alone: particle bursts and the draw order.
-    /// </summary>
-    private sealed class PlainDrawing : IDisposable
+    private static bool Terminate(int pid)
     {
-        private readonly World world;
-        private readonly LitShader shader;
-        private readonly PictureTextures pictures;
-        private readonly Dictionary<MeshShape, Mesh> meshes = new();
-        private readonly Dictionary<int, Font> fonts = new();
-        private readonly int[] codepoints;
-        private readonly string? fontFile;
-        private readonly List<MeshRenderer> renderers = new();
-        private readonly List<Widget> widgets = new();
-        private readonly List<EngineCamera> cameras = new();
-        private readonly List<SkyRenderer> skies = new();
-        private readonly List<DiscRenderer> discs = new();
-        private readonly Mesh discMesh = MeshFactory.Upload(MeshFactory.Disc());
-
-        public PlainDrawing(World world)
-        {
-            this.world = world;
-            shader = new LitShader(world.Services.Log);
-            pictures = new PictureTextures(world.Services.Log, world.Services.Assets);
-            codepoints = string.Concat(TowerDropGame.AllTexts()).EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
-            fontFile = FontFile();
-        }
-
-        public int MeshCount => meshes.Count;
-
-        public int WidgetCount { get; private set; }
-
-        /// <summary>When the last frame's drawing was done and its swap began (a stopwatch timestamp).</summary>
-        public long SwapStartedAt { get; private set; }
-
-        public void Draw()
-        {
-            BeginDrawing();
-            var width = GetScreenWidth();
-            var height = GetScreenHeight();
-            var sky = First(skies, s => s.Enabled && s.Material is not null)?.Material;
-            var top = sky is null ? new Vector3(0.5f, 0.6f, 0.75f) : Rgb(sky.Top);
-            var bottom = sky is null ? new Vector3(0.07f, 0.08f, 0.14f) : Rgb(sky.Bottom);
-            ClearBackground(Bytes(bottom));
-            if (sky is not null)
-            {
-                var picture = sky.Picture;
-                DrawTexturePro(pictures.Get(picture), SceneRenderer.CoverSource(picture.Width, picture.Height, width, height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Raylib_cs.Color.White);
-            }
-            if (First(cameras, c => c.Enabled) is { } camera)
-            {
-                var view = SceneRenderer.ViewOf(camera);
-                shader.BeginFrame(view.Position, top, bottom, SceneRenderer.FogRange);
-                BeginMode3D(view);
-                DrawMeshes();
-                DrawDiscs(view.Position);
-                EndMode3D();
-            }
-            DrawWidgets(new Vector2(width, height));
-            SwapStartedAt = Stopwatch.GetTimestamp();
-            EndDrawing();
-        }
-
-        private T? First<T>(List<T> found, Func<T, bool> usable) where T : class
-        {
-            world.FindComponents(found);
-            foreach (var item in found)
-            {
-                if (usable(item))
-                    return item;
-            }
-            return null;
-        }
-
-        private static readonly (float, float)[] Corners = [(-1, -1), (1, -1), (-1, 1), (1, 1)];
-
-        /// <summary>The soft round marks (the ball's shadow, splats) as the engine draws them: the disc mesh, the same shader, no depth writes.</summary>
-        private void DrawDiscs(Vector3 eye)
-        {
-            world.FindComponents(discs);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            foreach (var disc in discs)
-            {
-                var coverage = disc.Color.A * disc.Opacity;
-                if (!disc.IsActiveAndEnabled || !(coverage > 0f) || !(disc.Radius > 0f))
-                    continue;
-                shader.UseDisc(disc.Color, coverage, disc.Softness, disc.Lit);
-                DrawMesh(discMesh, shader.Material, Matrix4x4.Transpose(DiscDrawer.Model(disc.Transform.LocalToWorld, disc.Radius, eye)));
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-        }
-
-        private void DrawMeshes()
-        {
-            var blend = world.Physics.InterpolationFactor;
-            world.FindComponents(renderers);
-            foreach (var r in renderers)
-            {
-                if (!r.IsActiveAndEnabled || r.Shape is not { } shape || r.Material is not { } surface)
-                    continue;
-                if (!meshes.TryGetValue(shape, out var mesh))
-                    meshes[shape] = mesh = MeshFactory.Create(shape);
-                shader.Use(surface);
-                DrawMesh(mesh, shader.Material, Matrix4x4.Transpose(r.DrawMatrix(blend)));
-            }
-        }
-
-        private void DrawWidgets(Vector2 screen)
-        {
-            var scale = Widget.UiScale(screen, world.Ui.ReferenceSize);
-            world.FindComponents(widgets);
-            var shown = 0;
-            foreach (var widget in widgets)
-            {
-                if (!widget.IsActiveAndEnabled)
-                    continue;
-                var opacity = widget.DrawnOpacity;
-                var rect = widget.DrawnRectOn(screen);
-                if (opacity <= 0 || rect.Size.X <= 0 || rect.Size.Y <= 0)
-                    continue;
-                shown++;
-                var area = new Rectangle(rect.Min, rect.Size);
-                switch (widget)
-                {
-                    case PanelWidget panel:
-                        DrawRectangleRounded(area, Roundness(panel.CornerRadius * scale, rect.Size), 0, Bytes(panel.Color, opacity));
-                        break;
-                    case ButtonWidget button:
-                        DrawRectangleRounded(area, Roundness(button.CornerRadius * scale, rect.Size), 0, Bytes(button.Color, opacity));
-                        break;
-                    case TextWidget text when text.Text.Length > 0:
-                        var size = Math.Max(1, (int)MathF.Round(text.FontSize * scale));
-                        var font = FontOf(size);
-                        var measured = MeasureTextEx(font, text.Text, size, 0);
-                        var at = rect.Center - measured / 2;
-                        if (text.Shadow.A > 0)
-                        {
-                            // The engine's soft shadow: four faint copies round the offset point.
-                            var offset = text.ShadowOffset * scale;
-                            var spread = MathF.Max(1f, scale);
-                            var soft = Bytes(text.Shadow, opacity * WidgetLook.ShadowLayerOpacity);
-                            foreach (var (dx, dy) in Corners)
-                                DrawTextEx(font, text.Text, at + offset + new Vector2(dx * spread, dy * spread), size, 0, soft);
-                        }
-                        DrawTextEx(font, text.Text, at, size, 0, Bytes(text.Color, opacity));
-                        break;
-                    case ImageWidget image when pictures.TryGet(image.Picture, out var texture):
-                        DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), area, Vector2.Zero, 0, Bytes(image.Tint, opacity));
-                        break;
-                }
-            }
-            WidgetCount = shown;
-        }
-
-        private Font FontOf(int size)
-        {
-            if (!fonts.TryGetValue(size, out var font))
-                fonts[size] = font = fontFile is null ? GetFontDefault() : LoadFontEx(fontFile, size, codepoints, codepoints.Length);
-            return font;
-        }
-
-        private static float Roundness(float radius, Vector2 size) => Math.Clamp(2 * radius / MathF.Max(1, MathF.Min(size.X, size.Y)), 0, 1);
-
-        private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
-
-        private static Raylib_cs.Color Bytes(Vector3 c) => new((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)255);
-
-        private static Raylib_cs.Color Bytes(EngineColor c, float opacity) =>
-            new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * opacity * 255));
-
-        private static string? FontFile()
-        {
-            try
-            {
-                using var fc = Process.Start(new ProcessStartInfo("fc-match", "-f %{file} \"DejaVu Sans\"") { RedirectStandardOutput = true })!;
-                var path = fc.StandardOutput.ReadToEnd().Trim();
-                fc.WaitForExit();
-                return File.Exists(path) ? path : null;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
-        }
-
-        public void Dispose()
-        {
-            foreach (var mesh in meshes.Values)
-                UnloadMesh(mesh);
-            UnloadMesh(discMesh);
-            var fallback = GetFontDefault().Texture.Id;
-            foreach (var font in fonts.Values)
-            {
-                if (font.Texture.Id != fallback)
-                    UnloadFont(font);
-            }
-            pictures.Dispose();
-            shader.Dispose();
-        }
+        const int Sigterm = 15;
+        return kill(pid, Sigterm) == 0;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private static string Show(double ms, Target? target) => target is null ? $"{Report.Number(ms, "0.00")} ms" : target.Mark(ms);
+
+    /// <summary>The run whose median is the middle one of the rounds.</summary>
+    private static FrameLine Middle(List<FrameLine> runs) => runs.OrderBy(r => r.Median).ElementAt(runs.Count / 2);
+
+    private static FrameLine Game(GameProcess game, string[] arguments)
+    {
+        var level = "?";
+        // Read from its save before its data folder goes.
+        var (_, log) = game.Run([.. Autoplay, .. arguments], atExit: data => level = LevelIn(data));
+        return FrameLine.Of(log, game.Name) with { Level = level };
+    }
+
+    private static string LevelIn(string data)
+    {
+        var prefs = Path.Combine(data, "prefs.json");
+        if (!File.Exists(prefs))
+            return "?";
+        using var json = JsonDocument.Parse(File.ReadAllText(prefs));
+        return json.RootElement.TryGetProperty("ints", out var ints) && ints.TryGetProperty("maxLevel", out var level) ? level.ToString() : "?";
+    }
+
+    private static FrameLine Floor(string kind, string window, int frames)
+    {
+        var output = RunFloor(kind, window, frames);
+        return FrameLine.Of(output, $"the floor ({kind} {window})");
+    }
+
+    /// <summary>The screen's size, as the floor's window finds it.</summary>
+    private static (int Width, int Height) Screen((int Width, int Height) window)
+    {
+        var output = RunFloor("screen", $"{window.Width}x{window.Height}", 2);
+        var match = ScreenLine().Match(output);
+        if (!match.Success)
+            throw new BenchFailure($"the floor did not say the screen's size: {output.Trim()}");
+        return (int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    private static (int Width, int Height) GameScreenSize() => (Quorvel.Scenes.GameScreen.DefaultWindow.Width, Quorvel.Scenes.GameScreen.DefaultWindow.Height);
+
+    /// <summary>Runs this bench's own executable as the floor program; its standard output.</summary>
+    private static string RunFloor(string kind, string window, int frames)
+    {
+        var self = Environment.ProcessPath ?? throw new BenchFailure("cannot tell the bench's own executable");
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
+        // Started through dotnet, the bench's own assembly goes first.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            start.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        foreach (var a in new[] { FloorWindow.Argument, kind, window, frames.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new BenchFailure("could not start the floor");
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new BenchFailure($"the floor ({kind} {window}) exited with {process.ExitCode}: {errors.GetAwaiter().GetResult().Trim()}");
+        return output;
+    }
+
+    [GeneratedRegex(@"screen: (\d+)x(\d+)")]
+    private static partial Regex ScreenLine();
 }
 
-/// <summary>The game scene with the built-in player in a 540×960 window, the swap interval 0.</summary>
-internal static class GameWindow
+/// <summary>
+/// A virtual X screen of the bench's own, large enough for a window the display cannot hold (a CI's
+/// Xvfb is often 1280x1024): started on a display number nobody uses, the bench's children drawn on it
+/// until it is disposed.
+/// </summary>
+internal sealed class OwnScreen : IDisposable
 {
-    /// <summary>The open window; the caller checks <see cref="Display.IsAvailable"/> first.</summary>
-    public static RaylibHost Open()
+    private readonly Process server;
+    private readonly string? displayBefore;
+
+    private OwnScreen(Process server, string name, string? displayBefore)
     {
-        var input = new RaylibInput();
-        var services = HeadlessHost.FakeServices(assets: new FileAssets(Path.Combine(AppContext.BaseDirectory, "content")), input: input, log: new ConsoleLog());
-        var host = new RaylibHost(services, input, new WindowOptions
+        this.server = server;
+        Name = name;
+        this.displayBefore = displayBefore;
+    }
+
+    // Where every X server keeps a display's lock and socket, whatever the temp folder of the user: a
+    // display whose files are there is someone's.
+    private static string Lock(int display) => $"/tmp/.X{display}-lock";
+
+    private static string Socket(int display) => $"/tmp/.X11-unix/X{display}";
+
+    /// <summary>The display's name (":91").</summary>
+    public string Name { get; }
+
+    /// <summary>A screen larger than <paramref name="window"/>, or null when Xvfb is not there or does not start.</summary>
+    public static OwnScreen? Start((int Width, int Height) window)
+    {
+        if (OperatingSystem.IsWindows())
+            return null;
+        var number = 90;
+        while (File.Exists(Lock(number)) || File.Exists(Socket(number)))
+            number++;
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { $":{number}", "-screen", "0", $"{window.Width + 100}x{window.Height + 100}x24", "-nolisten", "tcp" })
+            start.ArgumentList.Add(a);
+        Process? server;
+        try
         {
-            Width = GameScreen.DefaultWindow.Width,
-            Height = GameScreen.DefaultWindow.Height,
-            Title = "Tower Drop bench",
-            VSync = false,
-        });
-        TowerDropGame.Install(host.World, new GameOptions { Autoplay = true });
-        TowerDropGame.CheckContent();
-        TowerDropGame.Start(host.World, SceneNames.GameScene);
-        host.Open(TowerDropGame.AllTexts());
-        // Said outright rather than left to the driver's default: raylib sets the swap interval to 1
-        // when the vsync state is set and to 0 when it is cleared again.
-        SetWindowState(ConfigFlags.VSyncHint);
-        ClearWindowState(ConfigFlags.VSyncHint);
-        SetTargetFPS(0);
-        return host;
+            server = Process.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+        if (server is null)
+            return null;
+        _ = server.StandardError.ReadToEndAsync();
+        _ = server.StandardOutput.ReadToEndAsync();
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(Socket(number)) && !server.HasExited && clock.Elapsed.TotalSeconds < 10)
+            Thread.Sleep(20);
+        if (server.HasExited || !File.Exists(Socket(number)))
+        {
+            server.Dispose();
+            return null;
+        }
+        var before = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", $":{number}");
+        return new OwnScreen(server, $":{number}", before);
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", displayBefore);
+        if (!server.HasExited)
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+        server.Dispose();
     }
 }

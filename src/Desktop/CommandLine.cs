@@ -9,7 +9,7 @@ namespace Quorvel.Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--autoplay-skill S] [--windowed WxH] [--fullscreen] [--screenshot FILE] [--antialias auto|msaa|edges|off] [--verbose] [--record FILE] [--replay FILE]";
+        "usage: TowerDrop [--help] [--data-dir DIR] [--language CODE] [--headless] [--frames N] [--scene NAME] [--seed N] [--autoplay] [--autoplay-skill S] [--windowed WxH] [--fullscreen] [--screenshot FILE] [--antialias auto|msaa|edges|off] [--vsync on|off] [--verbose] [--record FILE] [--replay FILE]";
 
     public const string Help = Usage + """
 
@@ -33,7 +33,8 @@ public sealed class CommandLine
           --screenshot FILE save the last drawn frame as PNG at exit
           --antialias MODE  how the 3D scene's edges are smoothed: auto (the default: an edge pass on a software
                             renderer, 4x multisampling on a graphics card), msaa, edges or off
-          --verbose         also log how long start-up steps took (fonts, the first frame)
+          --vsync on|off    wait for the display's refresh before each frame (default on); off draws as fast as it can
+          --verbose         also log how long start-up steps took (fonts, the first frame) and, at exit, the frame times
           --record FILE     write this run to FILE as a replay, its first 216000 frames (an hour at 60 frames
                             a second); the last run is always kept as last-run.replay in the data folder, its
                             first 10 minutes
@@ -76,6 +77,9 @@ public sealed class CommandLine
 
     /// <summary>How the window smooths the scene's edges; a drawing choice only, so a replay keeps it.</summary>
     public AntiAliasing AntiAliasing { get; private set; } = AntiAliasing.Auto;
+
+    /// <summary>Whether the window waits for the display's refresh (on unless --vsync off).</summary>
+    public bool VSync { get; private set; } = true;
 
     /// <summary>Where to write this run's replay.</summary>
     public string? RecordPath { get; private set; }
@@ -200,6 +204,15 @@ public sealed class CommandLine
                         return null;
                     }
                     result.AntiAliasing = antiAliasing;
+                    break;
+                case "--vsync":
+                    var vsync = Value();
+                    if (vsync is not ("on" or "off"))
+                    {
+                        error = $"--vsync needs on or off, not '{vsync}'";
+                        return null;
+                    }
+                    result.VSync = vsync == "on";
                     break;
                 case "--fullscreen":
                     result.Fullscreen = true;

@@ -100,7 +100,7 @@ return replays.Finish(options.Headless ? RunHeadless() : RunWindow(windowInput!,
 
 int RunHeadless()
 {
-    var host = new HeadlessHost(services) { FrameLinkedClock = replays.FrameClock };
+    var host = new HeadlessHost(services) { FrameLinkedClock = replays.FrameClock, Statistics = options.Verbose ? new FrameStatistics(options.Frames) : null };
     try
     {
         if (Prepare(host.World) is { } failed)
@@ -133,6 +133,7 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
         Frames = options.Frames,
         Verbose = options.Verbose,
         AntiAliasing = options.AntiAliasing,
+        VSync = options.VSync,
         ScreenshotPath = options.ScreenshotPath,
     });
     try

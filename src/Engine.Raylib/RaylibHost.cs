@@ -76,6 +76,7 @@ public sealed class RaylibHost : IDisposable
     private readonly List<string> startupLines = new();
     private bool windowOpen;
     private bool loopHeld;
+    private readonly FrameStatistics? statistics;
 
     private const int WindowAttempts = 4;
 
@@ -85,6 +86,7 @@ public sealed class RaylibHost : IDisposable
         this.input = input;
         this.options = options;
         timings = options.Verbose ? services.Log : new WarningsOnly(services.Log);
+        statistics = options.Verbose ? new FrameStatistics(options.Frames) : null;
         ButtonEvents.FindInBackground();
     }
 
@@ -275,6 +277,7 @@ public sealed class RaylibHost : IDisposable
         var step = FirstFrameMilliseconds is null ? Stopwatch.StartNew() : null;
         World.Tick(delta);
         DrawFrame(capture);
+        statistics?.FrameEnded();
         if (step is not null)
         {
             Timed("first frame (tick, fonts, meshes, draw)", step);
@@ -335,6 +338,8 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose()
     {
+        if (statistics is not null)
+            timings.Info(statistics.Line());
         World.SavePreferencesAtExit();
         scene?.Dispose();
         widgets?.Dispose();

@@ -30,6 +30,8 @@ public class CommandLineTests
     [InlineData("--frames", "ten")]
     [InlineData("--language", "klingon")]
     [InlineData("--data-dir")]
+    [InlineData("--vsync")]
+    [InlineData("--vsync", "maybe")]
     [InlineData("--fullscreen", "--windowed", "540x960")]
     [InlineData("--windowed", "540x960", "--headless", "--fullscreen")]
     [InlineData("--antialias")]
@@ -52,6 +54,7 @@ public class CommandLineTests
         Assert.Contains("--data-dir", run.Stdout);
         Assert.Contains("--headless", run.Stdout);
         Assert.Contains("--verbose", run.Stdout);
+        Assert.Contains("--vsync on|off", run.Stdout);
     }
 
     [Theory]

@@ -126,6 +126,27 @@ public class WindowTests
         }
     }
 
+    // The line the bench reads: every frame but the first timed, whether the window waits for the
+    // display or not, and the headless loop the same.
+    [WindowTheory]
+    [InlineData("--vsync", "on")]
+    [InlineData("--vsync", "off")]
+    [InlineData("--headless")]
+    public void AVerboseRunEndsWithOneLineOfFrameStatistics(params string[] mode)
+    {
+        using var dir = new TempDir();
+
+        var run = GameRun.Start([.. mode, "--scene", "GameScene", "--autoplay", "--frames", "10", "--verbose", "--data-dir", dir.Path]);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var line = Assert.Single(run.StderrLines, l => l.StartsWith("frames: ", StringComparison.Ordinal));
+        var figures = System.Text.RegularExpressions.Regex.Match(line, @"^frames: 9 timed after the first, median ([\d.]+) ms, p99 ([\d.]+) ms, max ([\d.]+) ms; CPU ([\d.]+) ms a frame \(all threads\); peak RSS ([\d.]+) MB$");
+        Assert.True(figures.Success, line);
+        var values = figures.Groups.Values.Skip(1).Select(g => double.Parse(g.Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.True(values[0] > 0 && values[0] <= values[1] && values[1] <= values[2], line);
+        Assert.True(values[3] > 0 && values[4] > 10, line);
+    }
+
     [WindowFact]
     public void BrokenContentStopsBeforeTheFirstFrameWithOneLine()
     {

@@ -33,10 +33,14 @@ public sealed class HeadlessHost
     /// <summary>When set, the UTC clock moves with the frames (a manual clock advances by each frame's real length).</summary>
     public ManualClock? FrameLinkedClock { get; set; }
 
+    /// <summary>When set, every frame is timed, and <see cref="Shutdown"/> logs the frames' statistics.</summary>
+    public FrameStatistics? Statistics { get; set; }
+
     public void RunFrame()
     {
         FrameLinkedClock?.AdvanceSeconds(FrameSeconds);
         World.Tick(FrameSeconds);
+        Statistics?.FrameEnded();
     }
 
     public void RunFrames(int count)
@@ -60,6 +64,11 @@ public sealed class HeadlessHost
     /// <summary>Runs frames for this many seconds of real (unscaled) frame time.</summary>
     public void RunSeconds(double seconds) => RunFrames((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
 
-    /// <summary>Saves what is unsaved; call at exit. A store with nothing unsaved writes nothing.</summary>
-    public void Shutdown() => World.SavePreferencesAtExit();
+    /// <summary>Saves what is unsaved (a store with nothing unsaved writes nothing) and logs the frames' statistics when kept; call at exit.</summary>
+    public void Shutdown()
+    {
+        if (Statistics is not null)
+            Services.Log.Info(Statistics.Line());
+        World.SavePreferencesAtExit();
+    }
 }
