@@ -13,6 +13,7 @@ public static class ProcessBench
     {
         var simulated = plan.EndToEndFrames / 60.0;
         var frames = new Dictionary<GameProcess, double>();
+        var walls = new Dictionary<GameProcess, double>();
         foreach (var game in GameProcess.All())
         {
             var whole = new List<double>();
@@ -28,6 +29,7 @@ public static class ProcessBench
                 startup.Add(game.Run([.. Autoplay, "--frames", "1"]).Wall.TotalSeconds);
             }
             var wall = Report.Median(whole);
+            walls[game] = wall;
             var alone = Report.Median(startup);
             frames[game] = Report.Median(frame);
             Report.Measured(
@@ -42,15 +44,47 @@ public static class ProcessBench
         if (frames.Keys.FirstOrDefault(g => g.AheadOfTime) is { } aot)
         {
             Report.Measured(
-                "headless frame, published (ahead of time) / Release build (JIT), the same runs",
+                "headless frame over a 60,000-frame run, published (ahead of time) / Release build (JIT)",
                 frames[aot] / frames[jit],
                 Target.Below(1, "", "0.00"),
-                $"median frame {Report.Number(frames[aot], "0.00")} us against {Report.Number(frames[jit], "0.00")} us, each the median of {plan.ProcessRuns} runs' medians");
+                $"median frame {Report.Number(frames[aot], "0.00")} us against {Report.Number(frames[jit], "0.00")} us, each the median of {plan.ProcessRuns} runs' medians; "
+                + "the JIT is still compiling for part of such a run");
+            SteadyFrame(plan, walls, aot, jit);
         }
         else
         {
             Report.Skipped("headless frame, published / Release build", "no published launcher (./publish.sh linux-x64)");
         }
+    }
+
+    /// <summary>
+    /// The steady frame of both builds: what a long run takes beyond the 60,000-frame one, per extra frame,
+    /// so that start-up and the JIT's first compiling fall out; the JIT's code by then is compiled with
+    /// what it learnt of the run.
+    /// </summary>
+    private static void SteadyFrame(BenchPlan plan, IReadOnlyDictionary<GameProcess, double> endToEnd, GameProcess aot, GameProcess jit)
+    {
+        if (plan.SteadyFrames == 0)
+        {
+            Report.Skipped("headless steady frame, published / Release build", "a full run measures it");
+            return;
+        }
+        var walls = new Dictionary<GameProcess, List<double>> { [aot] = new(), [jit] = new() };
+        for (var i = 0; i < plan.ProcessRuns; i++)
+        {
+            foreach (var game in walls.Keys)
+                walls[game].Add(game.Run([.. Autoplay, "--frames", plan.SteadyFrames.ToString()]).Wall.TotalSeconds);
+        }
+        var extra = plan.SteadyFrames - plan.EndToEndFrames;
+        double Steady(GameProcess game) => (Report.Median(walls[game]) - endToEnd[game]) * 1e6 / extra;
+        var ahead = Steady(aot);
+        var jitted = Steady(jit);
+        Report.Measured(
+            "headless steady frame, published (ahead of time) / Release build (JIT)",
+            ahead / jitted,
+            Target.Below(1, "", "0.00"),
+            $"{Report.Number(ahead, "0.00")} us against {Report.Number(jitted, "0.00")} us a frame: the {Report.Count(plan.SteadyFrames)}-frame run's median wall time "
+            + $"beyond the {Report.Count(plan.EndToEndFrames)}-frame run's, over the {Report.Count(extra)} frames more; {plan.ProcessRuns} runs each, in turns");
     }
 
     /// <summary>A 30-minute session (game time) of the executable, its resident memory read every few milliseconds.</summary>

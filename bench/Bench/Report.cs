@@ -14,9 +14,10 @@ public sealed record BenchPlan
         WindowRounds = 1,
         WindowSizes = [(540, 960), (1080, 1920)],
         PlayFrames = 900,
-        FastFrames = 300,
+        FastFrames = 3_000,
         FloorFrames = 200,
         StartupRuns = 7,
+        SteadyFrames = 240_000,
     };
 
     public static readonly BenchPlan Quick = new()
@@ -31,6 +32,7 @@ public sealed record BenchPlan
         FastFrames = 180,
         FloorFrames = 90,
         StartupRuns = 3,
+        SteadyFrames = 0,
     };
 
     /// <summary>Runs of the game executable per end-to-end figure.</summary>
@@ -52,7 +54,10 @@ public sealed record BenchPlan
     /// <summary>Frames of a window run with vsync on: at the display's rate, long enough for level changes.</summary>
     public required int PlayFrames { get; init; }
 
-    /// <summary>Frames of a window run with vsync off.</summary>
+    /// <summary>Frames of a headless run whose last frames give the steady frame of each build; 0 leaves it out.</summary>
+    public required int SteadyFrames { get; init; }
+
+    /// <summary>Frames of a window run with vsync off: in the full mode long enough for two level changes.</summary>
     public required int FastFrames { get; init; }
 
     /// <summary>Frames of a floor run.</summary>

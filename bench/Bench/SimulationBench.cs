@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quorvel.Engine.Core;
+using Quorvel.Engine.Input;
 
 namespace Quorvel.Bench;
 
@@ -52,9 +53,9 @@ public static class SimulationBench
     }
 
     /// <summary>
-    /// What the executable adds to each frame it records for its last-run replay (the first minutes of
-    /// every run): the world's checksum. It explains most of the gap between the end-to-end and the
-    /// steady figures.
+    /// What the world's checksum adds to each frame the executable records for its last-run replay (the
+    /// first minutes of every run): the checksum visits every object, and is taken after one frame in
+    /// <see cref="RunRecorder.CheckEvery"/>, so its cost is spread over that many frames.
     /// </summary>
     private static void RecordingCost(double frameMicros)
     {
@@ -77,11 +78,13 @@ public static class SimulationBench
         }
         GC.KeepAlive(sum);
         var median = Report.Median(micros);
+        var perFrame = median / RunRecorder.CheckEvery;
         Report.Measured(
-            "run recording per frame (world checksum) against a steady frame, JIT build",
-            100 * median / frameMicros,
-            Target.Below(10, "%", "0"),
-            $"{Report.Number(median, "0.00")} us against {Report.Number(frameMicros, "0.00")} us; the executable records its first {Report.Count(Desktop.Replays.LastRunFrames)} frames");
+            "recording's world checksum per frame against a steady frame, JIT build",
+            100 * perFrame / frameMicros,
+            Target.Below(10, "%", "0.0"),
+            $"{Report.Number(median, "0.00")} us a checksum, one frame in {RunRecorder.CheckEvery}: {Report.Number(perFrame, "0.000")} us a frame against {Report.Number(frameMicros, "0.00")} us; "
+            + $"the executable records its first {Report.Count(Desktop.Replays.LastRunFrames)} frames");
     }
 
     /// <summary>
