@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Quorvel.Engine.Input;
+using Quorvel.Engine.Testing;
 
 namespace Quorvel.Desktop.Tests;
 
@@ -273,22 +274,7 @@ public class UntrustedReplayTests
                 deflate.Write(same, 0, 6 * Math.Min(left, 4096));
             deflate.WriteByte(0x80);
         }
-        using var file = new MemoryStream();
-        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write("TDREPLAY"u8);
-            w.Write((ushort)ReplayFile.FormatVersion);
-            w.Write(header.GameVersion);
-            w.Write(header.ContentChecksum);
-            w.Write(header.Seed);
-            w.Write(header.StartTicks);
-            w.Write7BitEncodedInt(0);
-            w.Write((byte)0);
-            w.Write7BitEncodedInt((int)body.Length);
-            w.Write(body.ToArray());
-        }
-        file.Write(SHA256.HashData(file.ToArray()));
-        return file.ToArray();
+        return HandWrittenReplay.Envelope(header, body.ToArray());
     }
 
     /// <summary>Runs the game and fails unless it exits within <paramref name="limit"/>.</summary>

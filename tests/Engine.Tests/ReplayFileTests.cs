@@ -237,22 +237,7 @@ public class ReplayFileTests
             }
             deflate.WriteByte(0);
         }
-        using var file = new MemoryStream();
-        using (var w = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write("TDREPLAY"u8);
-            w.Write((ushort)version);
-            w.Write(header.GameVersion);
-            w.Write(header.ContentChecksum);
-            w.Write(header.Seed);
-            w.Write(header.StartTicks);
-            w.Write7BitEncodedInt(0);
-            w.Write((byte)0);
-            w.Write7BitEncodedInt((int)body.Length);
-            w.Write(body.ToArray());
-        }
-        file.Write(System.Security.Cryptography.SHA256.HashData(file.ToArray()));
-        return file.ToArray();
+        return HandWrittenReplay.Envelope(header, body.ToArray(), version);
     }
 
     [Fact]
