@@ -141,7 +141,7 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
         // The sounds are made while the window opens and the scene is built, not when first played.
         _ = Quorvel.Scenes.GameSounds.MakeAllInBackground();
         var held = new StartupTimeline.HeldLog(host.Timings);
-        var preparing = StartupTimeline.PrepareWhileTheWindowOpens(held, () => Prepare(host.World), TowerDropGame.AllTexts);
+        var preparing = StartupTimeline.PrepareWhileTheWindowOpens(held, () => Prepare(host.World), TowerDropGame.AllTexts, host.PrepareFirstFrame);
         host.Open(preparing.Texts());
         if (preparing.Wait() is { } failed)
             return failed;

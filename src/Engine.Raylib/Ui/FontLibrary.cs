@@ -31,7 +31,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly List<int> unused = new();
     private readonly List<int> made = new();
     private readonly HashSet<int> pinned = new();
-    private Task<Dictionary<int, PreparedAtlas>>? preparing;
+    private readonly Dictionary<int, Task<PreparedAtlas?>> preparing = new();
     private int[] codepoints = [];
     private string? fileName;
     private string? fileType;
@@ -40,7 +40,8 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     /// <summary>
     /// Starts looking for the font file and reading it in the background, so that the search (a
-    /// fontconfig process) overlaps the first frame's other work instead of delaying it.
+    /// fontconfig process) overlaps the window's opening instead of delaying the first frame. Touches
+    /// no GL: it may be made on any thread before the window opens.
     /// </summary>
     public FontLibrary(ILog log, IEnumerable<string> texts)
     {
@@ -115,28 +116,25 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>
-    /// Starts making the atlases of these sizes on another thread, once the font file is found; a
+    /// Starts making the atlases of these sizes on other threads, once the font file is found; a
     /// <see cref="Get"/> of one of them then only uploads it (waiting for it first if it is not done).
-    /// Called once, before the first frame.
+    /// Sizes already asked for are not made again. Touches no GL: any thread, before or after the
+    /// window opens, but not beside the main thread's drawing.
     /// </summary>
     public void PrepareInBackground(IReadOnlyList<int> pixelSizes)
     {
-        if (preparing is not null)
-            return;
-        var sizes = pixelSizes.Select(size => Math.Clamp(size, 1, MaxPixelSize)).Distinct().ToArray();
-        preparing = finding.ContinueWith(found =>
+        foreach (var asked in pixelSizes)
         {
-            var atlases = new Dictionary<int, PreparedAtlas>();
-            if (found.IsCompletedSuccessfully && found.Result is { Data: { } data, File: not null })
-            {
-                foreach (var size in sizes)
-                {
-                    if (PreparedAtlas.Make(data, size, found.Result.Codepoints) is { } atlas)
-                        atlases[size] = atlas;
-                }
-            }
-            return atlases;
-        }, TaskScheduler.Default);
+            var size = Math.Clamp(asked, 1, MaxPixelSize);
+            if (fonts.ContainsKey(size) || preparing.ContainsKey(size))
+                continue;
+            // One task a size: the sizes are rasterised side by side rather than one after another.
+            preparing[size] = finding.ContinueWith(
+                found => found.IsCompletedSuccessfully && found.Result is { Data: { } data, File: not null }
+                    ? PreparedAtlas.Make(data, size, found.Result.Codepoints)
+                    : null,
+                TaskScheduler.Default);
+        }
     }
 
     public void Dispose()
@@ -144,30 +142,34 @@ internal sealed unsafe class FontLibrary : IDisposable
         foreach (var font in fonts.Values)
             font.Dispose();
         fonts.Clear();
-        // Atlases made ahead and never shown.
-        if (preparing is { IsCompletedSuccessfully: true } done)
+        // Atlases made ahead and never shown: those still being made are waited for, so that none is left behind.
+        foreach (var atlas in preparing.Values)
         {
-            foreach (var atlas in done.Result.Values)
-                atlas.Dispose();
-            done.Result.Clear();
+            try
+            {
+                if (atlas.Wait(3 * FontSource.SearchTimeoutMs))
+                    atlas.Result?.Dispose();
+            }
+            catch (AggregateException)
+            {
+            }
         }
+        preparing.Clear();
     }
 
     /// <summary>The atlas made ahead for this size, taken out of the prepared ones; null when there is none.</summary>
     private PreparedAtlas? TakePrepared(int pixelSize)
     {
-        if (preparing is null)
+        if (!preparing.Remove(pixelSize, out var atlas))
             return null;
         try
         {
-            if (!preparing.Wait(3 * FontSource.SearchTimeoutMs))
-                return null;
+            return atlas.Wait(3 * FontSource.SearchTimeoutMs) ? atlas.Result : null;
         }
         catch (AggregateException)
         {
             return null;
         }
-        return preparing.Result.Remove(pixelSize, out var atlas) ? atlas : null;
     }
 
     /// <summary>Waits for the background search (it is normally done by the first frame) and reports its outcome.</summary>
