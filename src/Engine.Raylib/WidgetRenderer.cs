@@ -28,6 +28,7 @@ public sealed class WidgetRenderer : IDisposable
     private readonly List<TextWidget> allTexts = new();
     private readonly List<TextWidget> staleBlocks = new();
     private readonly List<int> sizes = new();
+    private readonly List<int> shownSizes = new();
     private readonly MeasureAt measureAt;
     private Vector2 preloadedFor;
     private string? preloadedScene;
@@ -79,7 +80,8 @@ public sealed class WidgetRenderer : IDisposable
             return;
         var screen = new Vector2(width, height);
         var scale = Widget.UiScale(screen, world.Ui.ReferenceSize);
-        if (screen != preloadedFor || !ReferenceEquals(world.ActiveScene, preloadedScene))
+        var preloading = screen != preloadedFor || !ReferenceEquals(world.ActiveScene, preloadedScene);
+        if (preloading)
         {
             // Every size the scene's widgets use (shown or not yet) at once, rather than a stall
             // when a panel opens.
@@ -122,6 +124,9 @@ public sealed class WidgetRenderer : IDisposable
 
         if (frame % SweepFrames == 0)
             SweepBlocks();
+        // Not on the frame that made the shown sizes: that one has paid enough.
+        if (!preloading)
+            fonts.MakeWaiting(frame);
         fonts.Trim(frame);
     }
 
@@ -131,7 +136,13 @@ public sealed class WidgetRenderer : IDisposable
     private void PreloadFonts(World world, float scale)
     {
         CollectSizes(world, scale, allTexts, sizes);
-        fonts.Preload(sizes, frame);
+        // The sizes of the texts shown now: the others (panels not open yet) follow a frame at a time.
+        world.FindComponents(allTexts);
+        shownSizes.Clear();
+        foreach (var text in allTexts)
+            shownSizes.Add(PixelSize(text.FontSize, scale));
+        allTexts.Clear();
+        fonts.Preload(sizes, shownSizes, frame);
     }
 
     /// <summary>Every pixel size the world's texts (shown or not) are drawn at, into <paramref name="found"/>, sorted.</summary>

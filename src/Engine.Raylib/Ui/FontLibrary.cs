@@ -30,6 +30,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly Dictionary<int, UiFont> fonts = new();
     private readonly List<int> unused = new();
     private readonly List<int> made = new();
+    private readonly Queue<int> waiting = new();
     private readonly HashSet<int> pinned = new();
     private readonly Dictionary<int, Task<PreparedAtlas?>> preparing = new();
     private int[] codepoints = [];
@@ -56,12 +57,18 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>The font for lines <paramref name="pixelSize"/> pixels tall, made now if it has not been.</summary>
     public UiFont Get(int pixelSize, long frame) => Get(pixelSize, frame, report: true);
 
-    /// <summary>Makes the fonts of these sizes now, with one line in the log for all of them.</summary>
-    public void Preload(List<int> pixelSizes, long frame)
+    /// <summary>
+    /// Keeps the fonts of these sizes: those of <paramref name="shownNow"/> made now, with one line in
+    /// the log for all of them, the others one a frame from the next (<see cref="MakeWaiting"/>), or at
+    /// once when asked for: an atlas upload is a millisecond or two, which the first frame of a screen
+    /// need not pay for the sizes of panels it does not show yet.
+    /// </summary>
+    public void Preload(List<int> pixelSizes, List<int> shownNow, long frame)
     {
         EnsureReady();
         var before = LoadMilliseconds;
         made.Clear();
+        waiting.Clear();
         // The screen's sizes stay, however many other screens have come and gone: a panel that opens
         // later (a level's end) must not wait for its atlas to be made again.
         pinned.Clear();
@@ -69,12 +76,33 @@ internal sealed unsafe class FontLibrary : IDisposable
             pinned.Add(Math.Clamp(size, 1, MaxPixelSize));
         foreach (var size in pixelSizes)
         {
-            if (!fonts.ContainsKey(Math.Clamp(size, 1, MaxPixelSize)))
-                made.Add(size);
+            if (fonts.TryGetValue(Math.Clamp(size, 1, MaxPixelSize), out var font))
+            {
+                font.LastUsedFrame = frame;
+                continue;
+            }
+            if (!shownNow.Contains(size))
+            {
+                waiting.Enqueue(size);
+                continue;
+            }
+            made.Add(size);
             Get(size, frame, report: false);
         }
         if (made.Count > 0)
             log.Info($"ui font: {Describe()} at {string.Join(", ", made)} px made in {LoadMilliseconds - before:0.0} ms");
+    }
+
+    /// <summary>Makes one of the sizes <see cref="Preload"/> left for later, if one is still waiting.</summary>
+    public void MakeWaiting(long frame)
+    {
+        while (waiting.TryDequeue(out var size))
+        {
+            if (fonts.ContainsKey(Math.Clamp(size, 1, MaxPixelSize)))
+                continue;
+            Get(size, frame, report: true);
+            return;
+        }
     }
 
     private UiFont Get(int pixelSize, long frame, bool report)
