@@ -23,10 +23,13 @@ public static class StartupTimeline
 
     /// <summary>
     /// Starts <paramref name="prepare"/> (install, content check, first scene), the reading of
-    /// <paramref name="texts"/>, and then <paramref name="drawAhead"/> with them (what the first frame
-    /// can have made without GL) on a thread of their own, logging their timings.
+    /// <paramref name="texts"/>, then <paramref name="drawAhead"/> with them (what the first frame can
+    /// have made without GL) and <paramref name="openAudio"/> (the sound device, which the first frame's
+    /// music needs) on a thread of their own, logging their timings. The window waits for all of it
+    /// before its first frame, so nothing of the game's runs beside them.
     /// </summary>
-    public static Preparation PrepareWhileTheWindowOpens(ILog log, Func<int?> prepare, Func<IEnumerable<string>> texts, Action<IReadOnlyList<string>> drawAhead)
+    public static Preparation PrepareWhileTheWindowOpens(
+        ILog log, Func<int?> prepare, Func<IEnumerable<string>> texts, Action<IReadOnlyList<string>> drawAhead, Action openAudio)
     {
         var mainAt = ProcessClock.AtEntry;
         Report(log, "runtime start", 0, mainAt);
@@ -39,7 +42,9 @@ public static class StartupTimeline
             var all = texts().ToArray();
             at = Mark(log, "content and scene (beside InitWindow)", at);
             drawAhead(all);
-            Mark(log, "font search and atlases started, first pictures made (beside InitWindow)", at);
+            at = Mark(log, "font search and atlases started, first pictures made (beside InitWindow)", at);
+            openAudio();
+            Mark(log, "audio device (beside InitWindow)", at);
             return ((int?)null, all);
         }));
     }
