@@ -141,11 +141,13 @@ int RunWindow(RaylibInput input, RaylibAudio audio)
         // The sounds are made while the window opens and the scene is built, not when first played.
         _ = Quorvel.Scenes.GameSounds.MakeAllInBackground();
         var held = new StartupTimeline.HeldLog(host.Timings);
-        var preparing = StartupTimeline.PrepareWhileTheWindowOpens(held, () => Prepare(host.World), TowerDropGame.AllTexts);
+        // The sound device is opened there too: InitAudioDevice needs no window, and the game touches
+        // the audio only from its first frame on, after the preparation is waited for.
+        var preparing = StartupTimeline.PrepareWhileTheWindowOpens(
+            held, () => Prepare(host.World), TowerDropGame.AllTexts, host.PrepareFirstFrame, audio.Open);
         host.Open(preparing.Texts());
         if (preparing.Wait() is { } failed)
             return failed;
-        audio.Open();
         held.Flush();
         stopWindow = () => host.StopRequested = true;
         if (stop)

@@ -22,10 +22,14 @@ public static class StartupTimeline
     }
 
     /// <summary>
-    /// Starts <paramref name="prepare"/> (install, content check, first scene) and then the reading of
-    /// <paramref name="texts"/> on a thread of their own, logging their timings.
+    /// Starts <paramref name="prepare"/> (install, content check, first scene), the reading of
+    /// <paramref name="texts"/>, then <paramref name="drawAhead"/> with them (what the first frame can
+    /// have made without GL) and <paramref name="openAudio"/> (the sound device, which the first frame's
+    /// music needs) on a thread of their own, logging their timings. The window waits for all of it
+    /// before its first frame, so nothing of the game's runs beside them.
     /// </summary>
-    public static Preparation PrepareWhileTheWindowOpens(ILog log, Func<int?> prepare, Func<IEnumerable<string>> texts)
+    public static Preparation PrepareWhileTheWindowOpens(
+        ILog log, Func<int?> prepare, Func<IEnumerable<string>> texts, Action<IReadOnlyList<string>> drawAhead, Action openAudio)
     {
         var mainAt = ProcessClock.AtEntry;
         Report(log, "runtime start", 0, mainAt);
@@ -36,7 +40,11 @@ public static class StartupTimeline
             if (exit is not null)
                 return (exit, Array.Empty<string>());
             var all = texts().ToArray();
-            Mark(log, "content and scene (beside InitWindow)", at);
+            at = Mark(log, "content and scene (beside InitWindow)", at);
+            drawAhead(all);
+            at = Mark(log, "font search and atlases started, first pictures made (beside InitWindow)", at);
+            openAudio();
+            Mark(log, "audio device (beside InitWindow)", at);
             return ((int?)null, all);
         }));
     }
@@ -73,10 +81,10 @@ public static class StartupTimeline
 }
 
 /// <summary>
-/// The game's content check and first scene, made on a thread of their own while the main thread
-/// opens the window: InitWindow mostly waits on the display and GL, and neither step needs either
-/// (GL calls stay on the main thread). The window asks for the texts of its font atlases once it is
-/// open, which waits for the scene if it is not ready yet.
+/// The game's content check and first scene, and what the first frame can have made without GL, made on
+/// a thread of their own while the main thread opens the window: InitWindow keeps the main thread busy
+/// with GLX and the driver, and none of these needs either (GL calls stay on the main thread). The
+/// window asks for the texts once it is open, which waits for all of it if it is not ready yet.
 /// </summary>
 public sealed class Preparation
 {

@@ -70,6 +70,9 @@ public sealed class RaylibHost : IDisposable
     private readonly WindowOptions options;
     private readonly RaylibInput input;
     private PictureTextures? pictures;
+    private FontLibrary? fontsAhead;
+    private readonly Lock aheadGate = new();
+    private bool renderersMade;
     private SceneRenderer? scene;
     private WidgetRenderer? widgets;
     private readonly ILog timings;
@@ -123,7 +126,60 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Set to stop the loop after the current frame.</summary>
     public bool StopRequested { get; set; }
 
-    /// <summary>Opens the window; textures, fonts and shaders need it before anything is drawn.</summary>
+    /// <summary>
+    /// Makes ahead, on the calling thread and the thread pool, what the first frame would otherwise make
+    /// on the main thread and that needs no GL: the search for the UI font and the atlases of the sizes
+    /// <see cref="World"/>'s texts are drawn at on a window of the size asked for, and the pixels and
+    /// smaller levels of the pictures it shows (its sky, its images). For the thread that builds the
+    /// world while the main thread opens the window (InitWindow mostly keeps the main thread on GLX and
+    /// the driver): call it there, with the world built, before <see cref="Open"/> reads its texts.
+    /// </summary>
+    public void PrepareFirstFrame(IEnumerable<string> texts)
+    {
+        lock (aheadGate)
+        {
+            if (renderersMade || fontsAhead is not null)
+                throw new InvalidOperationException("The first frame is made ahead once, before the window opens.");
+            fontsAhead = new FontLibrary(timings, texts);
+            // A full screen's size is known only once it is shown: its atlases are made then.
+            if (!options.Fullscreen)
+                fontsAhead.PrepareInBackground(WidgetRenderer.FontSizes(World, new System.Numerics.Vector2(options.Width, options.Height)));
+            pictures = new PictureTextures(timings, World.Services.Assets);
+            foreach (var picture in FirstPictures(World))
+                pictures.Prepare(picture);
+        }
+    }
+
+    /// <summary>The pictures the world shows as it stands: the sky of each sky renderer, the picture of each image shown.</summary>
+    private static IEnumerable<Picture> FirstPictures(World world)
+    {
+        foreach (var sky in world.FindComponents<SkyRenderer>())
+        {
+            if (sky is not { Enabled: true, Material: { } material })
+                continue;
+            Picture picture;
+            try
+            {
+                picture = material.Picture;
+            }
+            catch (InvalidOperationException)
+            {
+                // Reported when the scene first draws it.
+                continue;
+            }
+            yield return picture;
+        }
+        foreach (var image in world.FindComponents<Widgets.ImageWidget>())
+        {
+            if (image.Picture.Length > 0 && world.Services.Assets.Get<Picture>(image.Picture) is { } picture)
+                yield return picture;
+        }
+    }
+
+    /// <summary>
+    /// Opens the window; textures, fonts and shaders need it before anything is drawn. The texts are
+    /// read (and waited for) only when the first frame was not made ahead (<see cref="PrepareFirstFrame"/>).
+    /// </summary>
     public void Open(IEnumerable<string> texts)
     {
         var step = Stopwatch.StartNew();
@@ -162,10 +218,20 @@ public sealed class RaylibHost : IDisposable
             var rate = GetMonitorRefreshRate(GetCurrentMonitor());
             SetTargetFPS(rate is >= 30 and <= 360 ? rate : 60);
         }
-        // One texture per picture, whether the scene shows it as a sky or a widget as an image.
-        pictures = new PictureTextures(timings, World.Services.Assets);
+        // The texts come from the thread that builds the world: read, they wait for it, and with them
+        // whatever it made ahead.
+        var textList = texts as IReadOnlyList<string> ?? texts.ToArray();
+        FontLibrary? fonts;
+        lock (aheadGate)
+        {
+            renderersMade = true;
+            fonts = fontsAhead;
+            fontsAhead = null;
+            // One texture per picture, whether the scene shows it as a sky or a widget as an image.
+            pictures ??= new PictureTextures(timings, World.Services.Assets);
+        }
         scene = new SceneRenderer(World.Services.Log, pictures) { SmoothEdges = smoothEdges };
-        widgets = new WidgetRenderer(timings, texts, pictures, World);
+        widgets = new WidgetRenderer(fonts ?? new FontLibrary(timings, textList), pictures, World);
         Timed("renderers (shaders)", step);
     }
 
@@ -343,6 +409,8 @@ public sealed class RaylibHost : IDisposable
         World.SavePreferencesAtExit();
         scene?.Dispose();
         widgets?.Dispose();
+        // Made ahead for a window that did not open.
+        fontsAhead?.Dispose();
         pictures?.Dispose();
         if (windowOpen)
         {

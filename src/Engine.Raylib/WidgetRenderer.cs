@@ -28,6 +28,7 @@ public sealed class WidgetRenderer : IDisposable
     private readonly List<TextWidget> allTexts = new();
     private readonly List<TextWidget> staleBlocks = new();
     private readonly List<int> sizes = new();
+    private readonly List<int> shownSizes = new();
     private readonly MeasureAt measureAt;
     private Vector2 preloadedFor;
     private string? preloadedScene;
@@ -39,17 +40,34 @@ public sealed class WidgetRenderer : IDisposable
     /// its texts are made on another thread while the main thread gets on to the first frame.
     /// </param>
     public WidgetRenderer(ILog log, IEnumerable<string> texts, PictureTextures pictures, World? world = null)
+        : this(new FontLibrary(log, texts), pictures, world)
     {
-        fonts = new FontLibrary(log, texts);
+    }
+
+    /// <param name="fonts">The font library, its search (and some atlases) perhaps started before the window opened; this owns it now.</param>
+    internal WidgetRenderer(FontLibrary fonts, PictureTextures pictures, World? world)
+    {
+        this.fonts = fonts;
         this.pictures = pictures;
         // One delegate for the renderer's lifetime: a fit asks for the fonts it measures with.
-        measureAt = size => fonts.Get(size, frame).Measure;
+        measureAt = size => this.fonts.Get(size, frame).Measure;
         if (world is not null && GetScreenWidth() > 0 && GetScreenHeight() > 0)
         {
-            var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
-            CollectSizes(world, Widget.UiScale(screen, world.Ui.ReferenceSize));
+            // Sizes made ahead for the size the window was asked for are not made again.
+            CollectSizes(world, Widget.UiScale(new Vector2(GetScreenWidth(), GetScreenHeight()), world.Ui.ReferenceSize), allTexts, sizes);
             fonts.PrepareInBackground(sizes);
         }
+    }
+
+    /// <summary>
+    /// Every pixel size the texts of <paramref name="world"/> (shown or not) are drawn at on a window of
+    /// <paramref name="screen"/> pixels: the atlases its first frame needs. Reads the world only.
+    /// </summary>
+    internal static List<int> FontSizes(World world, Vector2 screen)
+    {
+        var found = new List<int>();
+        CollectSizes(world, Widget.UiScale(screen, world.Ui.ReferenceSize), new List<TextWidget>(), found);
+        return found;
     }
 
     /// <summary>Milliseconds spent making font atlases so far.</summary>
@@ -62,7 +80,8 @@ public sealed class WidgetRenderer : IDisposable
             return;
         var screen = new Vector2(width, height);
         var scale = Widget.UiScale(screen, world.Ui.ReferenceSize);
-        if (screen != preloadedFor || !ReferenceEquals(world.ActiveScene, preloadedScene))
+        var preloading = screen != preloadedFor || !ReferenceEquals(world.ActiveScene, preloadedScene);
+        if (preloading)
         {
             // Every size the scene's widgets use (shown or not yet) at once, rather than a stall
             // when a panel opens.
@@ -105,6 +124,9 @@ public sealed class WidgetRenderer : IDisposable
 
         if (frame % SweepFrames == 0)
             SweepBlocks();
+        // Not on the frame that made the shown sizes: that one has paid enough.
+        if (!preloading)
+            fonts.MakeWaiting(frame);
         fonts.Trim(frame);
     }
 
@@ -113,23 +135,30 @@ public sealed class WidgetRenderer : IDisposable
 
     private void PreloadFonts(World world, float scale)
     {
-        CollectSizes(world, scale);
-        fonts.Preload(sizes, frame);
+        CollectSizes(world, scale, allTexts, sizes);
+        // The sizes of the texts shown now: the others (panels not open yet) follow a frame at a time.
+        world.FindComponents(allTexts);
+        shownSizes.Clear();
+        foreach (var text in allTexts)
+            shownSizes.Add(PixelSize(text.FontSize, scale));
+        allTexts.Clear();
+        fonts.Preload(sizes, shownSizes, frame);
     }
 
-    /// <summary>Every pixel size the world's texts (shown or not) are drawn at, into <see cref="sizes"/>, sorted.</summary>
-    private void CollectSizes(World world, float scale)
+    /// <summary>Every pixel size the world's texts (shown or not) are drawn at, into <paramref name="found"/>, sorted.</summary>
+    /// <param name="texts">A list to gather the texts in, left empty: the renderer's own, so that a resize allocates nothing.</param>
+    private static void CollectSizes(World world, float scale, List<TextWidget> texts, List<int> found)
     {
-        world.FindComponents(allTexts, includeInactive: true);
-        sizes.Clear();
-        foreach (var text in allTexts)
+        world.FindComponents(texts, includeInactive: true);
+        found.Clear();
+        foreach (var text in texts)
         {
             var size = PixelSize(text.FontSize, scale);
-            if (!sizes.Contains(size))
-                sizes.Add(size);
+            if (!found.Contains(size))
+                found.Add(size);
         }
-        allTexts.Clear();
-        sizes.Sort();
+        texts.Clear();
+        found.Sort();
     }
 
     private static void DrawRounded(ScreenRect rect, float radius, Color color)

@@ -46,7 +46,7 @@ public sealed class HiddenWindow
     });
 
     /// <summary>Runs <paramref name="draw"/> on the window's thread and returns what it returns (or throws what it throws).</summary>
-    private static T OnWindow<T>(Func<T> draw)
+    public static T OnWindow<T>(Func<T> draw)
     {
         _ = Thread.Value;
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -30,8 +30,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly Dictionary<int, UiFont> fonts = new();
     private readonly List<int> unused = new();
     private readonly List<int> made = new();
+    private readonly Queue<int> waiting = new();
     private readonly HashSet<int> pinned = new();
-    private Task<Dictionary<int, PreparedAtlas>>? preparing;
+    private readonly Dictionary<int, Task<PreparedAtlas?>> preparing = new();
     private int[] codepoints = [];
     private string? fileName;
     private string? fileType;
@@ -40,7 +41,8 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     /// <summary>
     /// Starts looking for the font file and reading it in the background, so that the search (a
-    /// fontconfig process) overlaps the first frame's other work instead of delaying it.
+    /// fontconfig process) overlaps the window's opening instead of delaying the first frame. Touches
+    /// no GL: it may be made on any thread before the window opens.
     /// </summary>
     public FontLibrary(ILog log, IEnumerable<string> texts)
     {
@@ -55,12 +57,18 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>The font for lines <paramref name="pixelSize"/> pixels tall, made now if it has not been.</summary>
     public UiFont Get(int pixelSize, long frame) => Get(pixelSize, frame, report: true);
 
-    /// <summary>Makes the fonts of these sizes now, with one line in the log for all of them.</summary>
-    public void Preload(List<int> pixelSizes, long frame)
+    /// <summary>
+    /// Keeps the fonts of these sizes: those of <paramref name="shownNow"/> made now, with one line in
+    /// the log for all of them, the others one a frame from the next (<see cref="MakeWaiting"/>), or at
+    /// once when asked for: an atlas upload is a millisecond or two, which the first frame of a screen
+    /// need not pay for the sizes of panels it does not show yet.
+    /// </summary>
+    public void Preload(List<int> pixelSizes, List<int> shownNow, long frame)
     {
         EnsureReady();
         var before = LoadMilliseconds;
         made.Clear();
+        waiting.Clear();
         // The screen's sizes stay, however many other screens have come and gone: a panel that opens
         // later (a level's end) must not wait for its atlas to be made again.
         pinned.Clear();
@@ -68,12 +76,33 @@ internal sealed unsafe class FontLibrary : IDisposable
             pinned.Add(Math.Clamp(size, 1, MaxPixelSize));
         foreach (var size in pixelSizes)
         {
-            if (!fonts.ContainsKey(Math.Clamp(size, 1, MaxPixelSize)))
-                made.Add(size);
+            if (fonts.TryGetValue(Math.Clamp(size, 1, MaxPixelSize), out var font))
+            {
+                font.LastUsedFrame = frame;
+                continue;
+            }
+            if (!shownNow.Contains(size))
+            {
+                waiting.Enqueue(size);
+                continue;
+            }
+            made.Add(size);
             Get(size, frame, report: false);
         }
         if (made.Count > 0)
             log.Info($"ui font: {Describe()} at {string.Join(", ", made)} px made in {LoadMilliseconds - before:0.0} ms");
+    }
+
+    /// <summary>Makes one of the sizes <see cref="Preload"/> left for later, if one is still waiting.</summary>
+    public void MakeWaiting(long frame)
+    {
+        while (waiting.TryDequeue(out var size))
+        {
+            if (fonts.ContainsKey(Math.Clamp(size, 1, MaxPixelSize)))
+                continue;
+            Get(size, frame, report: true);
+            return;
+        }
     }
 
     private UiFont Get(int pixelSize, long frame, bool report)
@@ -115,28 +144,25 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>
-    /// Starts making the atlases of these sizes on another thread, once the font file is found; a
+    /// Starts making the atlases of these sizes on other threads, once the font file is found; a
     /// <see cref="Get"/> of one of them then only uploads it (waiting for it first if it is not done).
-    /// Called once, before the first frame.
+    /// Sizes already asked for are not made again. Touches no GL: any thread, before or after the
+    /// window opens, but not beside the main thread's drawing.
     /// </summary>
     public void PrepareInBackground(IReadOnlyList<int> pixelSizes)
     {
-        if (preparing is not null)
-            return;
-        var sizes = pixelSizes.Select(size => Math.Clamp(size, 1, MaxPixelSize)).Distinct().ToArray();
-        preparing = finding.ContinueWith(found =>
+        foreach (var asked in pixelSizes)
         {
-            var atlases = new Dictionary<int, PreparedAtlas>();
-            if (found.IsCompletedSuccessfully && found.Result is { Data: { } data, File: not null })
-            {
-                foreach (var size in sizes)
-                {
-                    if (PreparedAtlas.Make(data, size, found.Result.Codepoints) is { } atlas)
-                        atlases[size] = atlas;
-                }
-            }
-            return atlases;
-        }, TaskScheduler.Default);
+            var size = Math.Clamp(asked, 1, MaxPixelSize);
+            if (fonts.ContainsKey(size) || preparing.ContainsKey(size))
+                continue;
+            // One task a size: the sizes are rasterised side by side rather than one after another.
+            preparing[size] = finding.ContinueWith(
+                found => found.IsCompletedSuccessfully && found.Result is { Data: { } data, File: not null }
+                    ? PreparedAtlas.Make(data, size, found.Result.Codepoints)
+                    : null,
+                TaskScheduler.Default);
+        }
     }
 
     public void Dispose()
@@ -144,30 +170,34 @@ internal sealed unsafe class FontLibrary : IDisposable
         foreach (var font in fonts.Values)
             font.Dispose();
         fonts.Clear();
-        // Atlases made ahead and never shown.
-        if (preparing is { IsCompletedSuccessfully: true } done)
+        // Atlases made ahead and never shown: those still being made are waited for, so that none is left behind.
+        foreach (var atlas in preparing.Values)
         {
-            foreach (var atlas in done.Result.Values)
-                atlas.Dispose();
-            done.Result.Clear();
+            try
+            {
+                if (atlas.Wait(3 * FontSource.SearchTimeoutMs))
+                    atlas.Result?.Dispose();
+            }
+            catch (AggregateException)
+            {
+            }
         }
+        preparing.Clear();
     }
 
     /// <summary>The atlas made ahead for this size, taken out of the prepared ones; null when there is none.</summary>
     private PreparedAtlas? TakePrepared(int pixelSize)
     {
-        if (preparing is null)
+        if (!preparing.Remove(pixelSize, out var atlas))
             return null;
         try
         {
-            if (!preparing.Wait(3 * FontSource.SearchTimeoutMs))
-                return null;
+            return atlas.Wait(3 * FontSource.SearchTimeoutMs) ? atlas.Result : null;
         }
         catch (AggregateException)
         {
             return null;
         }
-        return preparing.Result.Remove(pixelSize, out var atlas) ? atlas : null;
     }
 
     /// <summary>Waits for the background search (it is normally done by the first frame) and reports its outcome.</summary>

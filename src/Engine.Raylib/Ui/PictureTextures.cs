@@ -9,7 +9,8 @@ namespace Quorvel.Engine.Raylib.Ui;
 /// A texture for each <see cref="Picture"/> shown, made the first time and kept: one per picture, whether
 /// it is found by its registered name (image widgets) or handed over itself (the scene's sky). A picture
 /// registered anew under a name gets a new texture, and the old one is dropped once nothing shows it by
-/// name or by reference.
+/// name or by reference. The pixels of the pictures a first frame shows can be made ready ahead, on
+/// another thread while the window opens (<see cref="Prepare"/>), leaving the main thread only the upload.
 /// </summary>
 public sealed unsafe class PictureTextures : IDisposable
 {
@@ -18,6 +19,8 @@ public sealed unsafe class PictureTextures : IDisposable
     private readonly Dictionary<Picture, Entry> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Picture> named = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    // Mipmapped copies made ahead by Prepare, each taken by its upload; locked, as Prepare runs on another thread.
+    private readonly Dictionary<Picture, Image> prepared = new(ReferenceEqualityComparer.Instance);
 
     public PictureTextures(ILog log, IAssets assets)
     {
@@ -55,6 +58,36 @@ public sealed unsafe class PictureTextures : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Paints <paramref name="picture"/> (when it has not been) and makes the levels of its texture on
+    /// the calling thread, so that its first upload only hands them to GL. Touches no GL: any thread.
+    /// A picture that cannot be painted is left to its first upload, which reports it. Meant for
+    /// pictures not uploaded yet: the levels of one already shown wait unused until <see cref="Dispose"/>.
+    /// </summary>
+    public void Prepare(Picture picture)
+    {
+        lock (prepared)
+        {
+            if (prepared.ContainsKey(picture))
+                return;
+        }
+        Image levels;
+        try
+        {
+            levels = Levels(picture);
+        }
+        catch (Exception)
+        {
+            // Whatever the painter threw, the picture's first read throws again where it is shown.
+            return;
+        }
+        lock (prepared)
+        {
+            if (!prepared.TryAdd(picture, levels))
+                UnloadImage(levels);
+        }
+    }
+
     /// <summary>The texture of <paramref name="picture"/> itself, uploaded on the first call and kept.</summary>
     public Texture2D Get(Picture picture)
     {
@@ -67,7 +100,7 @@ public sealed unsafe class PictureTextures : IDisposable
     {
         if (!textures.TryGetValue(picture, out var entry))
         {
-            entry = new Entry(Upload(picture));
+            entry = new Entry(Upload(picture, TakePrepared(picture)));
             textures[picture] = entry;
         }
         return entry;
@@ -85,7 +118,24 @@ public sealed unsafe class PictureTextures : IDisposable
         textures.Remove(picture);
     }
 
-    private static Texture2D Upload(Picture picture)
+    private Image? TakePrepared(Picture picture)
+    {
+        lock (prepared)
+            return prepared.Remove(picture, out var levels) ? levels : null;
+    }
+
+    private static Texture2D Upload(Picture picture, Image? ready)
+    {
+        var levels = ready ?? Levels(picture);
+        var texture = LoadTextureFromImage(levels);
+        UnloadImage(levels);
+        SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    /// <summary>raylib's own copy of the pixels with its smaller levels; CPU only.</summary>
+    private static Image Levels(Picture picture)
     {
         Image copy;
         fixed (byte* pixels = picture.Rgba)
@@ -105,11 +155,7 @@ public sealed unsafe class PictureTextures : IDisposable
         // They are made here on the CPU: the GPU's mipmap generation costs a software renderer
         // tens of milliseconds the first time.
         ImageMipmaps(ref copy);
-        var texture = LoadTextureFromImage(copy);
-        UnloadImage(copy);
-        SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
+        return copy;
     }
 
     public void Dispose()
@@ -118,6 +164,12 @@ public sealed unsafe class PictureTextures : IDisposable
             UnloadTexture(entry.Texture);
         textures.Clear();
         named.Clear();
+        lock (prepared)
+        {
+            foreach (var levels in prepared.Values)
+                UnloadImage(levels);
+            prepared.Clear();
+        }
     }
 
     private sealed class Entry

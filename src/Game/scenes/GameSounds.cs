@@ -51,12 +51,13 @@ public static class GameSounds
             assets.Register(clip.Name, clip);
     }
 
-    /// <summary>Makes every sound on a worker thread, so that none is made on the frame that first plays it.</summary>
-    public static Task MakeAllInBackground() => Task.Run(() =>
-    {
-        foreach (var clip in Made)
-            _ = clip.Samples;
-    });
+    /// <summary>
+    /// Makes every sound on worker threads, so that none is made on the frame that first plays it: each
+    /// its own, side by side, for the music (the longest) starts on the first frame and one thread
+    /// making them all in turn is not done by then.
+    /// </summary>
+    public static Task MakeAllInBackground() =>
+        Task.WhenAll(Made.Select(clip => Task.Run(() => _ = clip.Samples)));
 
     /// <summary>
     /// The bounce: a short soft pop. A sine whose pitch falls quickly from 420 Hz to 180 Hz, with a
