@@ -205,6 +205,10 @@ public sealed class SceneRenderer : IDisposable
             return false;
         }
         var texture = pictures.Get(picture);
+        // The sky covers the window and hides what is under it: drawn without blending, which on a
+        // software renderer spares a read of every pixel behind it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawTexturePro(
             texture,
             CoverSource(picture.Width, picture.Height, width, height),
@@ -212,6 +216,8 @@ public sealed class SceneRenderer : IDisposable
             Vector2.Zero,
             0f,
             RayColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         return true;
     }
 
