@@ -46,6 +46,8 @@ public sealed class PaintingAheadTests
             game.Store.SetString("Skybox", "{\"availableSkyboxes\":[\"sunset\"]}");
         });
 
+        foreach (var icon in UiIcons.Names)
+            AssertPaintedSoon($"icon {icon}", () => menu.Game.Assets.Get<Picture>(icon)!.IsPainted);
         foreach (var (id, _) in SkinLooks.All)
             AssertPaintedSoon($"skin picture {id}", () => menu.Game.Assets.Get<Picture>(SkinLooks.PictureName(id))!.IsPainted);
         foreach (var (id, _, _) in SkyLooks.All)

@@ -2,6 +2,7 @@ using Quorvel.Engine.Core;
 using Quorvel.Engine.Rendering;
 using Quorvel.Engine.Services;
 using Quorvel.Helpers.PrefsHelper;
+using Quorvel.Scenes;
 
 namespace Quorvel.Cosmetics;
 
@@ -29,7 +30,8 @@ public static class CosmeticsPainting
     }
 
     /// <summary>
-    /// What the cosmetics windows show and can put on: the pictures of the skins and of the skyboxes,
+    /// What the panels and cosmetics windows show and can put on: the icons (a panel opened for the first
+    /// time, the pause panel's five of them, would otherwise paint them on its frame), the pictures of the skins and of the skyboxes,
     /// then the looks of every skybox that can be applied (first the looks of odd levels, which the
     /// menu's backdrop shows the moment one is applied).
     /// </summary>
@@ -38,6 +40,8 @@ public static class CosmeticsPainting
         if (!world.IsDrawn)
             return;
         var assets = world.Services.Assets;
+        foreach (var icon in UiIcons.Names)
+            Picture(assets, icon);
         if (SkinsHelper.SkinsContainerProp is { } skins)
         {
             foreach (var skin in skins.allPlayerSkins)

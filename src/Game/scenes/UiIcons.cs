@@ -32,6 +32,13 @@ public static class UiIcons
 
     private const int IconSize = 96;
 
+    /// <summary>Every picture <see cref="Register"/> makes: painted on first show, or ahead when asked.</summary>
+    public static IReadOnlyList<string> Names { get; } =
+    [
+        Play, Pause, Back, Gear, Question, Door, SpeakerOn, SpeakerOff, EyeSide, EyeAbove, Stopwatch, Skins, Skyboxes,
+        Lock, DragTurn, CalmPlatform, EnemyPlatform, FinishPlatform,
+    ];
+
     /// <summary>Registers the pictures once per asset store; later scene builds find them there.</summary>
     public static void Register(IAssets assets)
     {
