@@ -70,7 +70,7 @@ public static class ProcessBench
             return;
         }
         var walls = new Dictionary<GameProcess, List<double>> { [aot] = new(), [jit] = new() };
-        for (var i = 0; i < plan.ProcessRuns; i++)
+        for (var i = 0; i < plan.SteadyRuns; i++)
         {
             foreach (var game in walls.Keys)
                 walls[game].Add(game.Run([.. Autoplay, "--frames", plan.SteadyFrames.ToString()]).Wall.TotalSeconds);
@@ -84,7 +84,7 @@ public static class ProcessBench
             ahead / jitted,
             Target.Below(1, "", "0.00"),
             $"{Report.Number(ahead, "0.00")} us against {Report.Number(jitted, "0.00")} us a frame: the {Report.Count(plan.SteadyFrames)}-frame run's median wall time "
-            + $"beyond the {Report.Count(plan.EndToEndFrames)}-frame run's, over the {Report.Count(extra)} frames more; {plan.ProcessRuns} runs each, in turns");
+            + $"beyond the {Report.Count(plan.EndToEndFrames)}-frame run's, over the {Report.Count(extra)} frames more; {plan.SteadyRuns} runs each, in turns");
     }
 
     /// <summary>A 30-minute session (game time) of the executable, its resident memory read every few milliseconds.</summary>

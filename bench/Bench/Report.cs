@@ -18,6 +18,7 @@ public sealed record BenchPlan
         FloorFrames = 200,
         StartupRuns = 7,
         SteadyFrames = 240_000,
+        SteadyRuns = 3,
     };
 
     public static readonly BenchPlan Quick = new()
@@ -33,6 +34,7 @@ public sealed record BenchPlan
         FloorFrames = 90,
         StartupRuns = 3,
         SteadyFrames = 0,
+        SteadyRuns = 0,
     };
 
     /// <summary>Runs of the game executable per end-to-end figure.</summary>
@@ -57,7 +59,13 @@ public sealed record BenchPlan
     /// <summary>Frames of a headless run whose last frames give the steady frame of each build; 0 leaves it out.</summary>
     public required int SteadyFrames { get; init; }
 
-    /// <summary>Frames of a window run with vsync off: in the full mode long enough for two level changes.</summary>
+    /// <summary>Long runs of each build for the steady frame.</summary>
+    public required int SteadyRuns { get; init; }
+
+    /// <summary>
+    /// Frames of a window run with vsync off in the default window (half of them in a larger one): in the
+    /// full mode long enough for a level change.
+    /// </summary>
     public required int FastFrames { get; init; }
 
     /// <summary>Frames of a floor run.</summary>

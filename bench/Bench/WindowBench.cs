@@ -57,10 +57,13 @@ public static partial class WindowBench
     {
         var window = $"{size.Width}x{size.Height}";
         var small = size == (540, 960);
+        // Frames with the refresh's wait taken off pass as fast as they are drawn: a larger window needs
+        // fewer of them for the same play, level changes included.
+        var fastFrames = small ? plan.FastFrames : plan.FastFrames / 2;
         var runs = new (string Name, Func<FrameLine> Run)[]
         {
             ("bare", () => Floor("bare", window, plan.FloorFrames)),
-            ("off", () => Game(game, [.. antialias, "--windowed", window, "--vsync", "off", "--frames", plan.FastFrames.ToString(CultureInfo.InvariantCulture)])),
+            ("off", () => Game(game, [.. antialias, "--windowed", window, "--vsync", "off", "--frames", fastFrames.ToString(CultureInfo.InvariantCulture)])),
             ("scene", () => Floor("scene", window, plan.FloorFrames)),
             ("on", () => Game(game, [.. antialias, "--windowed", window, "--vsync", "on", "--frames", plan.PlayFrames.ToString(CultureInfo.InvariantCulture)])),
         };
@@ -78,7 +81,7 @@ public static partial class WindowBench
         var scene = Of("scene");
         var floor = $"floor {Report.Number(bare.Median, "0.00")} ms bare swap, {Report.Number(scene.Median, "0.00")} ms the meshes in raylib's default shading";
         var rounds = plan.WindowRounds == 1 ? "one run" : $"the middle of {plan.WindowRounds} runs";
-        foreach (var (vsync, frames) in new[] { ("off", plan.FastFrames), ("on", plan.PlayFrames) })
+        foreach (var (vsync, frames) in new[] { ("off", fastFrames), ("on", plan.PlayFrames) })
         {
             var line = Of(vsync);
             // The targets of a player's window: a tall phone-sized one keeps to the display's rate, the
