@@ -7,7 +7,8 @@ namespace Quorvel.Game.Tests;
 /// <summary>
 /// Random play: a player drags the tower this way and that for whole levels, hitting enemy arcs and
 /// being put back. Whatever happens, the ball stays on its vertical line beside the tower, is drawn
-/// where it is, and every run ends on the finish or on the game-over panel.
+/// where it is, and every run ends on the finish or on the game-over panel. A few hundred games in the
+/// default run; the thousands that find rarer paths only under the soak switch (TOWERDROP_SOAK=1).
 /// </summary>
 public class BallOnItsLineTests
 {
@@ -18,9 +19,12 @@ public class BallOnItsLineTests
 
     private static readonly Gen<Drag> DragGen = Gen.Select(Gen.Int[1, 45], Gen.Float[-3f, 3f], (f, a) => new Drag(f, a));
 
+    private static int Games => Environment.GetEnvironmentVariable(SoakFactAttribute.Switch) == "1" ? 6000 : 300;
+
     [Fact]
     public void RandomDragsNeverTakeTheBallOffItsLineAndEveryRunEnds()
     {
+        var games = Games;
         var finishes = 0;
         var gameOvers = 0;
         var restores = 0;
@@ -34,10 +38,10 @@ public class BallOnItsLineTests
                     Interlocked.Increment(ref finishes);
                 else
                     Interlocked.Increment(ref gameOvers);
-            }, iter: 6000, threads: Environment.ProcessorCount, print: t => $"level {t.Item1}, view {t.Item2}, drags [{string.Join(", ", t.Item3)}], tail seed {t.Item4}");
+            }, iter: games, threads: Environment.ProcessorCount, print: t => $"level {t.Item1}, view {t.Item2}, drags [{string.Join(", ", t.Item3)}], tail seed {t.Item4}");
 
         // The runs were worth having: both endings and many put-backs after an enemy hit.
-        Assert.True(finishes > 120 && gameOvers > 120 && restores > 1200, $"{finishes} finishes, {gameOvers} game overs, {restores} restores");
+        Assert.True(finishes > games / 50 && gameOvers > games / 50 && restores > games / 5, $"{finishes} finishes, {gameOvers} game overs, {restores} restores in {games} games");
     }
 
     private static (bool Finished, int Restores) Play(int level, int view, Drag[] drags, int tailSeed)
