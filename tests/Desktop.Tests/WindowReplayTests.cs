@@ -25,14 +25,16 @@ public class WindowReplayTests
         Xdotool.Run("mousedown 1");
         foreach (var x in new[] { 200, 260, 320, 380 })
         {
+            var before = WindowCapture.Take(window);
             Xdotool.Run($"mousemove --window {window} {x} 520");
-            Thread.Sleep(40);
+            // Each position held until the window has drawn the tower turned by it: a frame of its own.
+            game.WaitUntil(() => WindowCapture.Take(window) is { } now && (before is null || !now.SameAs(before)), Patience, "a frame after the move");
         }
         Xdotool.Run("mouseup 1");
         Xdotool.Run($"key --window {window} Escape");
         game.WaitUntil(() => Shows(window, Look.ShowsThePausePanel), Patience, "the pause panel");
         Xdotool.Run($"key --window {window} Escape");
-        Thread.Sleep(300);
+        game.WaitUntil(() => Shows(window, p => !Look.ShowsThePausePanel(p)), Patience, "the game resumed");
         game.Interrupt();
         var run = game.Finish();
         Assert.True(run.ExitCode == 0, run.Stderr);

@@ -200,6 +200,9 @@ public sealed class Pixels
         }
     }
 
+    /// <summary>Whether <paramref name="other"/> is the same picture, pixel for pixel.</summary>
+    public bool SameAs(Pixels other) => Width == other.Width && Height == other.Height && colours.AsSpan().SequenceEqual(other.colours);
+
     public int DistinctColours() => colours.Distinct().Count();
 
     public int Count(Func<(byte R, byte G, byte B), bool> match) => colours.Count(match);
