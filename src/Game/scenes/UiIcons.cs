@@ -32,38 +32,41 @@ public static class UiIcons
 
     private const int IconSize = 96;
 
-    /// <summary>Every picture <see cref="Register"/> makes: painted on first show, or ahead when asked.</summary>
-    public static IReadOnlyList<string> Names { get; } =
+    /// <summary>Each picture by name and how it is made (painted when first shown, or ahead when asked).</summary>
+    private static readonly (string Name, Func<string, Picture> Make)[] Pictures =
     [
-        Play, Pause, Back, Gear, Question, Door, SpeakerOn, SpeakerOff, EyeSide, EyeAbove, Stopwatch, Skins, Skyboxes,
-        Lock, DragTurn, CalmPlatform, EnemyPlatform, FinishPlatform,
+        (Play, n => Icon(n, IsPlay)),
+        (Pause, n => Icon(n, IsPause)),
+        (Back, n => Icon(n, IsBackArrow)),
+        (Gear, n => Icon(n, IsGear)),
+        (Question, n => Icon(n, IsQuestion)),
+        (Door, n => Icon(n, IsDoor)),
+        (SpeakerOn, n => Icon(n, p => IsSpeaker(p) || IsWaves(p))),
+        (SpeakerOff, n => Icon(n, p => IsSpeaker(p) || IsCross(p))),
+        (EyeSide, n => Icon(n, p => IsEye(p, new Vector2(0.5f, 0.5f), 1f))),
+        (EyeAbove, n => Icon(n, p => IsEye(p, new Vector2(0.5f, 0.66f), 0.75f) || IsDownArrow(p))),
+        (Stopwatch, n => Icon(n, IsStopwatch)),
+        (Skins, n => Icon(n, IsStripedBall)),
+        (Skyboxes, n => Icon(n, IsFramedLandscape)),
+        (Lock, n => Icon(n, IsLock)),
+        (DragTurn, n => Icon(n, IsDragTurn)),
+        (CalmPlatform, n => Platform(n, (_, _) => Color.FromBytes(72, 146, 214))),
+        (EnemyPlatform, n => Platform(n, (x, y) =>
+            ((int)MathF.Floor((x + y) / 14f) & 1) == 0 ? Color.FromBytes(226, 46, 46) : Color.FromBytes(90, 10, 16))),
+        (FinishPlatform, n => Platform(n, (x, y) =>
+            (((int)(x / 16f) + (int)(y / 16f)) & 1) == 0 ? Color.FromBytes(70, 196, 96) : Color.FromBytes(236, 248, 236))),
     ];
+
+    /// <summary>Every picture <see cref="Register"/> makes, by name.</summary>
+    public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Pictures, p => p.Name);
 
     /// <summary>Registers the pictures once per asset store; later scene builds find them there.</summary>
     public static void Register(IAssets assets)
     {
         if (assets.Get<Picture>(Gear) is not null)
             return;
-        assets.Register(Play, Icon(Play, IsPlay));
-        assets.Register(Pause, Icon(Pause, IsPause));
-        assets.Register(Back, Icon(Back, IsBackArrow));
-        assets.Register(Gear, Icon(Gear, IsGear));
-        assets.Register(Question, Icon(Question, IsQuestion));
-        assets.Register(Door, Icon(Door, IsDoor));
-        assets.Register(SpeakerOn, Icon(SpeakerOn, p => IsSpeaker(p) || IsWaves(p)));
-        assets.Register(SpeakerOff, Icon(SpeakerOff, p => IsSpeaker(p) || IsCross(p)));
-        assets.Register(EyeSide, Icon(EyeSide, p => IsEye(p, new Vector2(0.5f, 0.5f), 1f)));
-        assets.Register(EyeAbove, Icon(EyeAbove, p => IsEye(p, new Vector2(0.5f, 0.66f), 0.75f) || IsDownArrow(p)));
-        assets.Register(Stopwatch, Icon(Stopwatch, IsStopwatch));
-        assets.Register(Skins, Icon(Skins, IsStripedBall));
-        assets.Register(Skyboxes, Icon(Skyboxes, IsFramedLandscape));
-        assets.Register(Lock, Icon(Lock, IsLock));
-        assets.Register(DragTurn, Icon(DragTurn, IsDragTurn));
-        assets.Register(CalmPlatform, Platform(CalmPlatform, (_, _) => Color.FromBytes(72, 146, 214)));
-        assets.Register(EnemyPlatform, Platform(EnemyPlatform, (x, y) =>
-            ((int)MathF.Floor((x + y) / 14f) & 1) == 0 ? Color.FromBytes(226, 46, 46) : Color.FromBytes(90, 10, 16)));
-        assets.Register(FinishPlatform, Platform(FinishPlatform, (x, y) =>
-            (((int)(x / 16f) + (int)(y / 16f)) & 1) == 0 ? Color.FromBytes(70, 196, 96) : Color.FromBytes(236, 248, 236)));
+        foreach (var (name, make) in Pictures)
+            assets.Register(name, make(name));
     }
 
     /// <summary>A white shape on transparency, its edges smoothed by sampling each pixel four by four; painted when first shown.</summary>
